@@ -1,10 +1,43 @@
+using Tilehall.Desktop.Cli;
+
 namespace Tilehall.Desktop;
 
 public static class Program
 {
+    public const string Usage = """
+        usage:
+          tilehall                                  open the window and play
+          tilehall run [--game DIR] [--scene NAME] [--data-dir DIR] [--headless] [--frames N]
+                       [--script-key KEY] [--screenshot FILE] [--server URL | --no-server]
+                       [--width W] [--height H]
+          tilehall scripts encipher DIR [--script-key KEY]
+          tilehall scripts decipher DIR [--script-key KEY]
+        the script key comes from --script-key, else TILEHALL_SCRIPT_KEY, else the built-in default.
+        """;
+
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("tilehall: not built yet");
-        return 1;
+        try
+        {
+            if (args.Length == 0) return RunCommand.Execute(new RunOptions());
+            return args[0] switch
+            {
+                "run" => RunCommand.Execute(RunOptions.Parse(args, 1)),
+                "scripts" => ScriptsCommand.Execute(args),
+                "help" or "--help" or "-h" => PrintUsage(Console.Out, 0),
+                _ => throw new UsageException($"unknown command '{args[0]}'"),
+            };
+        }
+        catch (UsageException ex)
+        {
+            Console.Error.WriteLine("tilehall: " + ex.Message);
+            return PrintUsage(Console.Error, 2);
+        }
+    }
+
+    private static int PrintUsage(TextWriter to, int code)
+    {
+        to.WriteLine(Usage);
+        return code;
     }
 }

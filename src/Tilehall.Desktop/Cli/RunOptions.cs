@@ -1,0 +1,47 @@
+namespace Tilehall.Desktop.Cli;
+
+/// <summary>What <c>tilehall run</c> was asked to do.</summary>
+public sealed record RunOptions
+{
+    public string? GameDir { get; init; }
+    public string? Scene { get; init; }
+    public string? DataDir { get; init; }
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public string? ScriptKey { get; init; }
+    public string? Screenshot { get; init; }
+    public string? ServerUrl { get; init; }
+    public bool NoServer { get; init; }
+    public int? Width { get; init; }
+    public int? Height { get; init; }
+
+    public static RunOptions Parse(IReadOnlyList<string> args, int start)
+    {
+        var options = new RunOptions();
+        var reader = new ArgReader(args, start);
+        while (!reader.AtEnd)
+        {
+            string flag = reader.Take();
+            options = flag switch
+            {
+                "--game" => options with { GameDir = reader.TakeValue(flag) },
+                "--scene" => options with { Scene = reader.TakeValue(flag) },
+                "--data-dir" => options with { DataDir = reader.TakeValue(flag) },
+                "--headless" => options with { Headless = true },
+                "--frames" => options with { Frames = reader.TakeInt(flag, 1) },
+                "--script-key" => options with { ScriptKey = reader.TakeValue(flag) },
+                "--screenshot" => options with { Screenshot = reader.TakeValue(flag) },
+                "--server" => options with { ServerUrl = reader.TakeValue(flag) },
+                "--no-server" => options with { NoServer = true },
+                "--width" => options with { Width = reader.TakeInt(flag, 64) },
+                "--height" => options with { Height = reader.TakeInt(flag, 64) },
+                _ => throw new UsageException($"unknown option '{flag}' for 'run'"),
+            };
+        }
+        if (options.ServerUrl is not null && options.NoServer)
+            throw new UsageException("--server and --no-server exclude each other");
+        if (options.Screenshot is not null && options.Frames is null)
+            throw new UsageException("--screenshot needs --frames N (the frame after which it is taken)");
+        return options;
+    }
+}

@@ -1,0 +1,38 @@
+using System.Text.Json;
+
+namespace Tilehall.Desktop.Hosting;
+
+/// <summary>A game folder's optional game.json: first scene, window title and size.</summary>
+public sealed record GameConfig(string FirstScene, string Title, int Width, int Height)
+{
+    public static readonly GameConfig Default = new("Boot", "Tilehall", 1280, 720);
+
+    public static GameConfig Read(string gameDir)
+    {
+        string path = Path.Combine(gameDir, "game.json");
+        if (!File.Exists(path)) return Default;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new GameStartException($"{path}: expected a JSON object");
+            return new GameConfig(
+                Text(root, "firstScene") ?? Default.FirstScene,
+                Text(root, "title") ?? Default.Title,
+                Number(root, "width") ?? Default.Width,
+                Number(root, "height") ?? Default.Height);
+        }
+        catch (JsonException ex)
+        {
+            throw new GameStartException($"{path}: not valid JSON (line {ex.LineNumber + 1}): {ex.Message}");
+        }
+
+        string? Text(JsonElement e, string name) => e.TryGetProperty(name, out var v)
+            ? v.ValueKind == JsonValueKind.String ? v.GetString() : throw new GameStartException($"{path}: \"{name}\" must be a string")
+            : null;
+
+        int? Number(JsonElement e, string name) => e.TryGetProperty(name, out var v)
+            ? v.TryGetInt32(out int n) && n >= 64 ? n : throw new GameStartException($"{path}: \"{name}\" must be a whole number of at least 64")
+            : null;
+    }
+}

@@ -1,0 +1,92 @@
+using Tilehall.Engine.Assets;
+using Tilehall.Engine.Log;
+using Tilehall.Engine.Loop;
+using Tilehall.Engine.Scene;
+using Tilehall.Engine.Scenes;
+
+namespace Tilehall.Desktop.Hosting;
+
+/// <summary>
+/// One run of a game folder: points the engine at the folder and the data directory, loads the first
+/// scene (whose script components boot the script environment) and steps the frame loop. Disposing it
+/// tears the scene and the script environment down so another session can start in the process.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    public const float HeadlessStep = 1f / 60f;
+
+    private readonly List<Exception> _errors = new();
+
+    public EngineLoop Loop { get; }
+    public GameConfig Config { get; }
+    public string FirstScene { get; }
+
+    /// <summary>Errors raised by scripts or components during frames, in order.</summary>
+    public IReadOnlyList<Exception> Errors => _errors;
+
+    private GameSession(EngineLoop loop, GameConfig config, string firstScene)
+    {
+        Loop = loop;
+        Config = config;
+        FirstScene = firstScene;
+    }
+
+    public static GameSession Start(SessionOptions options)
+    {
+        string gameDir = Path.GetFullPath(options.GameDir);
+        if (!Directory.Exists(gameDir)) throw new GameStartException($"game folder not found: {gameDir}");
+        var config = GameConfig.Read(gameDir);
+        string scene = options.Scene ?? config.FirstScene;
+        string scenePath = Path.Combine(gameDir, "Scenes", scene + ".scene.json");
+        if (!File.Exists(scenePath)) throw new GameStartException($"scene '{scene}' not found: no {scenePath}");
+
+        Directory.CreateDirectory(options.DataDir);
+        Encrypt.key = options.ScriptKey;
+        Application.DataPath = gameDir;
+        Application.PersistentDataPath = Path.GetFullPath(options.DataDir);
+        BuiltinResources.Root = Path.Combine(gameDir, "Resources");
+        TypeResolver.RegisterGameAssembly(typeof(LuaComponent).Assembly);
+        CSLuaBridge.PrintSink = options.Print;
+        EngineLog.BindMainThread();
+
+        var loop = new EngineLoop();
+        var session = new GameSession(loop, config, scene);
+        loop.UnhandledError += session._errors.Add;
+        try
+        {
+            SceneLoader.LoadNow(scene);
+        }
+        catch (Exception ex)
+        {
+            session.Dispose();
+            throw new GameStartException($"scene '{scene}' failed to load: {ex.Message}", ex);
+        }
+        return session;
+    }
+
+    /// <summary>Steps the loop at a fixed 60 frames per second of game time, for <paramref name="frames"/>
+    /// frames or until the scripts quit, stopping at the first script error.</summary>
+    public void RunHeadless(int? frames)
+    {
+        for (int i = 0; frames is null || i < frames; i++)
+        {
+            if (_errors.Count > 0 || Application.IsQuitRequested) return;
+            Loop.Tick(HeadlessStep);
+        }
+    }
+
+    public void Dispose()
+    {
+        // Destroy the scene first: script components release their callables as they go, which is what
+        // allows the script environment to be disposed.
+        var roots = new List<SceneObject>();
+        SceneObject.GetRootObjects(roots);
+        foreach (var root in roots)
+            EngineObject.DestroyImmediate(root);
+        CSLuaBridge.Dispose();
+        CSLuaBridge.ForgetFirstUse();
+        Wren.NotificationManager.Instance.Reset();
+        SingletonProvider<Wren.NotificationManager>.Clear();
+        SingletonManager.DestroyAllSingleton();
+    }
+}

@@ -1,0 +1,132 @@
+using System.Collections;
+using Tarn;
+using Tilehall.Engine.Scene;
+using Tilehall.Lua;
+
+/// <summary>
+/// Binds a scene component to a Lua table created by the bootstrap's "CSCallLua_NewLuaComponent" and
+/// forwards the engine's lifecycle callbacks to the table's functions, each called with the table.
+/// </summary>
+public class LuaComponent : Behaviour, ILuaComponent
+{
+    public delegate void LuaCallbackDelegate(LuaTable self);
+    public delegate void LuaCallbackBoolDelegate(LuaTable self, bool pause);
+
+    private LuaTable? m_luaScriptObj;
+    public string luaScriptName = "";
+    private EngineObject? m_csCompObj;
+
+    protected LuaCallbackDelegate? m_luaStart;
+    protected LuaCallbackDelegate? m_luaUpdate;
+    protected LuaCallbackDelegate? m_luaOnDestroy;
+    protected LuaCallbackDelegate? m_luaOnEnable;
+    protected LuaCallbackDelegate? m_luaOnDisable;
+    protected LuaCallbackBoolDelegate? m_luaOnApplicationPause;
+
+    public virtual string scriptName => luaScriptName;
+    public virtual LuaTable? luaScriptObj { get => m_luaScriptObj; set => m_luaScriptObj = value; }
+    public virtual EngineObject? csCompObj { get => m_csCompObj; set => m_csCompObj = value; }
+
+    public virtual bool IsKindOf(LuaTable self, string className) =>
+        (CSLuaBridge.IsKindOf ?? throw new InvalidOperationException("the bootstrap did not define CSCallLua_IsKindOf"))(self, className);
+
+    /// <summary>Hook of subclasses, run after the table and its callbacks are read and before the script's "Awake".</summary>
+    public virtual void OnAwake() { }
+
+    /// <summary>Hook of subclasses, run before the script's "Start".</summary>
+    public virtual void OnStart() { }
+
+    protected override void Awake()
+    {
+        if (string.IsNullOrEmpty(luaScriptName))
+        {
+            luaScriptName = SceneObjectLuaCompExt.g_scripName ?? "";
+            SceneObjectLuaCompExt.g_scripName = "";
+        }
+        csCompObj = this;
+        if (string.IsNullOrEmpty(luaScriptName))
+        {
+            Log.Error("Lua script name is empty. gameobject name:" + SceneObject.Name, "LuaComponent");
+            return;
+        }
+        var newComponent = CSLuaBridge.NewLuaComponent
+            ?? throw new InvalidOperationException("the bootstrap did not define CSCallLua_NewLuaComponent");
+        var table = newComponent(luaScriptName, this);
+        luaScriptObj = table;
+        if (table is null) return;
+        var awake = table.Get<LuaCallbackDelegate>("Awake");
+        m_luaStart = table.Get<LuaCallbackDelegate>("Start");
+        m_luaUpdate = table.Get<LuaCallbackDelegate>("Update");
+        m_luaOnDestroy = table.Get<LuaCallbackDelegate>("OnDestroy");
+        m_luaOnEnable = table.Get<LuaCallbackDelegate>("OnEnable");
+        m_luaOnDisable = table.Get<LuaCallbackDelegate>("OnDisable");
+        m_luaOnApplicationPause = table.Get<LuaCallbackBoolDelegate>("OnApplicationPause");
+        OnAwake();
+        awake?.Invoke(table);
+    }
+
+    protected override void Start()
+    {
+        OnStart();
+        if (m_luaStart is not null) m_luaStart(luaScriptObj!);
+    }
+
+    protected override void Update()
+    {
+        if (m_luaUpdate is not null) m_luaUpdate(luaScriptObj!);
+    }
+
+    protected override void OnEnable()
+    {
+        if (m_luaOnEnable is not null) m_luaOnEnable(luaScriptObj!);
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_luaOnDisable is not null) m_luaOnDisable(luaScriptObj!);
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (m_luaOnApplicationPause is not null) m_luaOnApplicationPause(luaScriptObj!, paused);
+    }
+
+    protected override void OnDestroy()
+    {
+        try
+        {
+            if (m_luaOnDestroy is not null) m_luaOnDestroy(luaScriptObj!);
+        }
+        finally
+        {
+            // Released even when the script's OnDestroy fails: a callable left behind would keep the
+            // environment from being disposed.
+            Dispose();
+        }
+    }
+
+    /// <summary>Releases the script side: no callback reaches the script afterwards.</summary>
+    public virtual void Dispose()
+    {
+        m_luaStart = null;
+        m_luaUpdate = null;
+        m_luaOnDestroy = null;
+        m_luaOnEnable = null;
+        m_luaOnDisable = null;
+        m_luaOnApplicationPause = null;
+        luaScriptObj?.Dispose();
+        luaScriptObj = null;
+    }
+
+    /// <summary>Waits for <paramref name="to_yield"/> (a nested routine, or any wait the engine knows), then calls <paramref name="callback"/> once.</summary>
+    public void YieldAndCallback(object? to_yield, Action callback) => StartRoutine(YieldThenCall(to_yield, callback));
+
+    private IEnumerator YieldThenCall(object? toYield, Action callback)
+    {
+        if (toYield is IEnumerator nested)
+            yield return StartRoutine(nested);
+        else
+            yield return toYield;
+        callback();
+    }
+}
