@@ -55,6 +55,9 @@ public sealed class EngineLoop
     /// <summary>After the late updates, before drawing: layout and mesh rebuilds, and filling <see cref="DrawList"/>.</summary>
     public event Action? BeforeDraw;
 
+    /// <summary>Name of the scene loaded last (see Scenes.SceneLoader), or null.</summary>
+    internal string? SceneName { get; set; }
+
     /// <summary>Number of root objects of the loaded scene (surviving objects included).</summary>
     public int RootCount => Roots.Count;
 

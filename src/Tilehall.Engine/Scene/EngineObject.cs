@@ -1,3 +1,4 @@
+using Tilehall.Engine.Assets;
 using Tilehall.Engine.Loop;
 using Tilehall.Engine.Scenes;
 
@@ -53,9 +54,14 @@ public abstract class EngineObject
     /// pointed at the copies, references outside it kept), under <paramref name="parent"/> or at the scene root.
     /// </summary>
     public static SceneObject Instantiate(SceneObject original, SceneObject? parent = null) =>
-        throw new NotImplementedException();
+        ObjectCloner.Clone(original, parent);
 
-//TEMPLATE-INSTANTIATE
+    /// <summary>Makes a new instance of a template (its first root object when it has several).</summary>
+    public static SceneObject Instantiate(ObjectTemplate template, SceneObject? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        return template.Instantiate(parent);
+    }
 
     /// <summary>Tears the object down; scene objects and components override it.</summary>
     internal virtual void DestroyNow() => MarkDestroyed();
