@@ -90,7 +90,7 @@ public sealed class EngineLoop
         {
             Time.BeginFrame(deltaSeconds);
             EngineLog.DeliverQueued();
-//HTTP-PUMP
+            Http.HttpDownload.PumpCompletions();
             Input.Input.BeginFrame(_input);
             RunStarts();
             _updates.Run();
