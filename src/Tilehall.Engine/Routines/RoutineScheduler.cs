@@ -8,8 +8,6 @@ internal sealed class RoutineScheduler
 {
     private readonly List<Routine> _running = new();
 
-    public int Count => _running.Count;
-
     public void Add(Routine r) => _running.Add(r);
 
     /// <summary>The routine stage: resumes every routine whose wait ended.</summary>

@@ -69,6 +69,8 @@ public abstract class Component : EngineObject
     /// <summary>Stops the component's own activity (routines, timed calls) when it or its object stops; behaviours override.</summary>
     internal virtual void StopActivity(bool destroying) { }
 
+    internal override EngineLoop? OwningLoop => _sceneObject?.World;
+
     internal override void DestroyNow()
     {
         if (_sceneObject is { } owner && ReferenceEquals(owner.Transform, this) && !owner.IsDestroyed)

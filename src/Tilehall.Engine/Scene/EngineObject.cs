@@ -39,7 +39,7 @@ public abstract class EngineObject
     {
         if (obj is null || obj.IsDestroyed || obj.DestroyQueued) return;
         obj.DestroyQueued = true;
-        EngineLoop.Current.QueueDestroy(obj);
+        (obj.OwningLoop ?? EngineLoop.Current).QueueDestroy(obj);
     }
 
     /// <summary>Destroys <paramref name="obj"/> now: its OnDisable/OnDestroy callbacks run before this returns.</summary>
@@ -62,6 +62,9 @@ public abstract class EngineObject
         ArgumentNullException.ThrowIfNull(template);
         return template.Instantiate(parent);
     }
+
+    /// <summary>The loop whose world holds the object (null for assets, which belong to no world).</summary>
+    internal virtual EngineLoop? OwningLoop => null;
 
     /// <summary>Tears the object down; scene objects and components override it.</summary>
     internal virtual void DestroyNow() => MarkDestroyed();

@@ -119,6 +119,8 @@ public sealed partial class SceneObject : EngineObject
 
     internal override void DestroyNow() => Lifecycle.DestroyObject(this);
 
+    internal override EngineLoop? OwningLoop => World;
+
     // --- hierarchy plumbing used by Lifecycle, the scene loader and the cloner ---
 
     private bool ParentChainActive() => _parent is not null ? _parent._activeInHierarchy : _inWorldRoots;
