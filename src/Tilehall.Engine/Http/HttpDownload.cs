@@ -46,7 +46,10 @@ public sealed class HttpDownload : AsyncOperation
     /// <summary>The response status, or 0 when no response came.</summary>
     public int StatusCode { get; private set; }
 
-    /// <summary>The response body, or null when none came back (transport error, time-out, empty body).</summary>
+    /// <summary>
+    /// The response body (empty when the response had none, error statuses included), or null when no response came
+    /// back at all (transport error, time-out, abort). Callers that retry on "no body" rely on that difference.
+    /// </summary>
     public byte[]? Bytes { get; private set; }
 
     /// <summary>The body as UTF-8 text, or null without a body.</summary>
@@ -57,6 +60,13 @@ public sealed class HttpDownload : AsyncOperation
 
     public static HttpDownload Get(string url, IReadOnlyDictionary<string, string>? headers = null) =>
         Start(HttpMethod.Get, url, null, headers);
+
+    /// <summary>A form post (application/x-www-form-urlencoded) of the form's fields in order.</summary>
+    public static HttpDownload Post(string url, HttpForm form, IReadOnlyDictionary<string, string>? headers = null)
+    {
+        ArgumentNullException.ThrowIfNull(form);
+        return Start(HttpMethod.Post, url, new FormUrlEncodedContent(form.Fields), headers);
+    }
 
     /// <summary>A form post (application/x-www-form-urlencoded).</summary>
     public static HttpDownload Post(string url, IReadOnlyDictionary<string, string> form, IReadOnlyDictionary<string, string>? headers = null)
@@ -138,7 +148,7 @@ public sealed class HttpDownload : AsyncOperation
                 _workerStatus = (int)response.StatusCode;
                 _workerHeaders = CollectHeaders(response);
                 var body = await response.Content.ReadAsByteArrayAsync(_cancel.Token).ConfigureAwait(false);
-                _workerBytes = body.Length == 0 ? null : body;
+                _workerBytes = body;
                 if (!response.IsSuccessStatusCode)
                     _workerError = $"HTTP/{response.Version.Major}.{response.Version.Minor} {_workerStatus} {response.ReasonPhrase}".TrimEnd();
             }

@@ -66,11 +66,23 @@ public sealed class HttpDownloadTests : EngineTest
 
     [Theory]
     [InlineData("/missing", 404, "HTTP/1.1 404 Not Found", "nothing here")]
-    [InlineData("/empty", 204, null, null)]
-    public void Status_SetsErrorOutside2xx_AndEmptyBodiesAreNull(string path, int status, string? error, string? text)
+    [InlineData("/empty", 204, null, "")]
+    public void Status_SetsErrorOutside2xx_AndAResponseAlwaysHasABody_EvenAnEmptyOne(string path, int status, string? error, string text)
     {
         var d = Finished(HttpDownload.Get(_server.BaseUrl + path));
         Assert.Equal((status, error, text), (d.StatusCode, d.Error, d.Text));
+        Assert.NotNull(d.Bytes);
+    }
+
+    [Fact]
+    public void PostOfAnHttpForm_KeepsFieldOrderAndRepeatedNames()
+    {
+        var form = new HttpForm();
+        form.AddField("z", "1");
+        form.AddField("a", 2);
+        form.AddField("z", "3");
+        var d = Finished(HttpDownload.Post(_server.BaseUrl + "/echo", form));
+        Assert.Equal("z=1&a=2&z=3", d.Text);
     }
 
     [Fact]

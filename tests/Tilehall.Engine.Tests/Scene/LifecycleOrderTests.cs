@@ -240,7 +240,7 @@ public sealed class LifecycleOrderTests : EngineTest
     }
 
     [Fact]
-    public void SetPaused_TellsEnabledComponentsOnActiveObjects_OnceperChange()
+    public void SetPaused_TellsEnabledComponentsOnActiveObjects_OncePerChange()
     {
         new SceneObject("on").AddComponent<Recorder>();
         var off = new SceneObject("off");
