@@ -1,0 +1,2 @@
+// Engine state (the current loop, time, application flags) is static.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
