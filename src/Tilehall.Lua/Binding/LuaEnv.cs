@@ -1,0 +1,291 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using static Tilehall.Lua.Native.LuaNative;
+
+namespace Tilehall.Lua;
+
+/// <summary>
+/// One Lua 5.4 state with the standard libraries, the host surface and the module search of the host.
+/// Main thread only, apart from finalizers of host references, which just queue the reference for <see cref="Tick"/>.
+/// </summary>
+public sealed unsafe partial class LuaEnv : IDisposable
+{
+    internal readonly struct KitRefs
+    {
+        public int Wrap { get; init; }
+        public int InstIndex { get; init; }
+        public int InstNewIndex { get; init; }
+        public int ClassIndex { get; init; }
+        public int ClassNewIndex { get; init; }
+        public int Ctor { get; init; }
+        public int Index { get; init; }
+        public int NewIndex { get; init; }
+        public int Msgh { get; init; }
+        public int Builtins { get; init; }
+    }
+
+    private readonly ConcurrentQueue<int> _released = new();
+    private GCHandle _self;
+    private LuaInvoker[] _invokers = new LuaInvoker[256];
+    private int _invokerCount;
+    private LuaTable? _globals;
+    private bool _disposed;
+
+    public LuaEnv(LuaSurface surface)
+    {
+        ArgumentNullException.ThrowIfNull(surface);
+        Surface = surface;
+        nint handle = luaL_newstate();
+        if (handle == 0) throw new OutOfMemoryException("cannot create a Lua state");
+        L = new LuaState(handle);
+        _self = GCHandle.Alloc(this);
+        *lua_getextraspace(handle) = GCHandle.ToIntPtr(_self);
+        luaL_openlibs(handle);
+        Objects = new ObjectTable(this, L);
+        Strings = new StringCache(L);
+        Classes = new ClassRegistry(this);
+        Callables = new CallableCache(this);
+        Kit = RunPrelude();
+        Classes.InstallGlobals(L);
+    }
+
+    /// <summary>Where Lua's <c>print</c> writes its line (arguments through <c>tostring</c>, tab-separated).</summary>
+    public Action<string> Print { get; set; } = line => Console.Out.WriteLine(line);
+
+    /// <summary>The global table.</summary>
+    public LuaTable Globals
+    {
+        get
+        {
+            ThrowIfDisposed();
+            if (_globals is null)
+            {
+                L.RawGetI(LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+                _globals = new LuaTable(this, L, -1);
+                L.Pop(1);
+            }
+            return _globals;
+        }
+    }
+
+    public bool IsDisposed => _disposed;
+
+    internal LuaState L { get; }
+    internal LuaSurface Surface { get; }
+    internal ObjectTable Objects { get; }
+    internal StringCache Strings { get; }
+    internal ClassRegistry Classes { get; }
+    internal CallableCache Callables { get; }
+    internal KitRefs Kit { get; }
+
+    /// <summary>Runs <paramref name="chunk"/> (Lua source) in the global table and returns its results.</summary>
+    public object?[] DoString(byte[] chunk, string chunkName)
+    {
+        ArgumentNullException.ThrowIfNull(chunk);
+        ArgumentNullException.ThrowIfNull(chunkName);
+        ThrowIfDisposed();
+        int top = L.Top;
+        try
+        {
+            L.RawGetRef(Kit.Msgh);
+            int status = L.LoadBuffer(chunk, chunkName);
+            if (status != LUA_OK) throw ErrorFromStack(L, status);
+            status = L.PCall(0, LUA_MULTRET, top + 1);
+            if (status != LUA_OK) throw ErrorFromStack(L, status);
+            var results = new object?[L.Top - top - 1];
+            for (int i = 0; i < results.Length; i++) results[i] = LuaArgs.ToAny(this, L, top + 2 + i, MemberSite.Value);
+            return results;
+        }
+        finally { L.SetTop(top); }
+    }
+
+    public object?[] DoString(string chunk, string chunkName = "chunk") => DoString(Encoding.UTF8.GetBytes(chunk), chunkName);
+
+    /// <summary>A global as <typeparamref name="T"/>: a delegate type gives a typed callable; a missing global gives default.</summary>
+    public T? GetGlobal<T>(string name) => Globals.Get<T>(name);
+
+    public void SetGlobal(string name, object? value) => Globals.Set(name, value);
+
+    /// <summary>Maintenance: releases references the host dropped since the last tick and forgets destroyed engine objects.</summary>
+    public void Tick()
+    {
+        ThrowIfDisposed();
+        DrainReleased();
+        Objects.ForgetDestroyed();
+        Callables.Prune();
+    }
+
+    /// <summary>
+    /// Collects both heaps, then closes the state, unless a typed callable made from a Lua function is still reachable:
+    /// then throws <see cref="InvalidOperationException"/> and the environment stays usable.
+    /// </summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        lua_gc(L.Handle, LUA_GCCOLLECT, 0);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        DrainReleased();
+        var alive = Callables.AliveTypes();
+        if (alive.Count > 0)
+        {
+            var named = alive.GroupBy(t => t).Select(g => g.Count() == 1 ? TypeNames.Of(g.Key) : $"{TypeNames.Of(g.Key)} x{g.Count()}");
+            throw new InvalidOperationException(
+                $"Cannot dispose the Lua environment: {alive.Count} host callables into this environment are still alive ({string.Join(", ", named)}). Release them first.");
+        }
+        _disposed = true;
+        lua_close(L.Handle);
+        _self.Free();
+    }
+
+    internal static LuaEnv FromState(nint handle) =>
+        Unsafe.As<LuaEnv>(GCHandle.FromIntPtr(*lua_getextraspace(handle)).Target!);
+
+    internal LuaInvoker InvokerAt(int id) => _invokers[id];
+
+    internal void ThrowIfDisposed()
+    {
+        if (_disposed) Throw();
+        [MethodImpl(MethodImplOptions.NoInlining)] static void Throw() => throw new ObjectDisposedException(nameof(LuaEnv));
+    }
+
+    /// <summary>For finalizers: any thread, no Lua call.</summary>
+    internal void ReleaseLater(int reference)
+    {
+        if (reference > 0 && !_disposed) _released.Enqueue(reference);
+    }
+
+    private void DrainReleased()
+    {
+        while (_released.TryDequeue(out int r)) L.Unref(r);
+    }
+
+    internal void PushInvoker(LuaState L, LuaInvoker invoker)
+    {
+        if (_invokerCount == _invokers.Length) Array.Resize(ref _invokers, _invokerCount * 2);
+        int id = _invokerCount++;
+        _invokers[id] = invoker;
+        L.PushInteger(id);
+        L.PushCClosure(LuaCallbacks.InvokePointer, 1);
+    }
+
+    /// <summary>Compiles on first call, then puts the compiled invoker in its own slot.</summary>
+    internal void PushLazyInvoker(LuaState L, Func<LuaInvoker> compile)
+    {
+        int id = _invokerCount;
+        PushInvoker(L, (env, s) =>
+        {
+            var real = compile();
+            env._invokers[id] = real;
+            return real(env, s);
+        });
+    }
+
+    internal void PushLazyGroup(LuaState L, MethodGroup group) => PushLazyInvoker(L, () => group.Invoker);
+
+    internal void PushWrappedGroup(LuaState L, MethodGroup group) => PushKit(L, Kit.Wrap, 1, () => PushLazyGroup(L, group));
+
+    /// <summary>Pushes <c>kit[fn](args)</c>; <paramref name="pushArgs"/> pushes exactly <paramref name="nargs"/> values.</summary>
+    internal void PushKit(LuaState L, int fn, int nargs, Action pushArgs)
+    {
+        L.RawGetRef(fn);
+        pushArgs();
+        int status = L.PCall(nargs, 1, 0);
+        if (status != LUA_OK) throw ErrorFromStack(L, status);
+    }
+
+    /// <summary>Pops the error a failed call left (our handler's {message, traceback} or a bare message).</summary>
+    internal LuaScriptException ErrorFromStack(LuaState L, int status)
+    {
+        string message;
+        string? traceback = null;
+        if (L.Type(-1) == LUA_TTABLE)
+        {
+            L.RawGetI(-1, 1);
+            message = L.ToStringValue(-1) ?? "(error object is not a string)";
+            L.RawGetI(-2, 2);
+            traceback = L.ToStringValue(-1);
+            L.Pop(3);
+        }
+        else
+        {
+            message = L.ToStringValue(-1) ?? (status == LUA_ERRMEM ? "not enough memory" : "(error object is not a string)");
+            L.Pop(1);
+        }
+        return new LuaScriptException(message, traceback);
+    }
+
+    /// <summary>"number", "nil", or the script name of a host object's type, for messages.</summary>
+    internal string DescribeValue(LuaState L, int idx)
+    {
+        var t = Objects.TypeAt(L, idx);
+        if (t is null) return L.TypeName(idx);
+        return Objects.TryGetHost(L, idx, out var o) && o is null ? "destroyed " + Surface.InstanceShape(t).DisplayName : Surface.InstanceShape(t).DisplayName;
+    }
+
+    private KitRefs RunPrelude()
+    {
+        int top = L.Top;
+        int status = L.LoadBuffer(Encoding.UTF8.GetBytes(LuaPrelude.Source), LuaPrelude.ChunkName);
+        if (status != LUA_OK) throw ErrorFromStack(L, status);
+        L.PushLightUserData(LuaCallbacks.ErrorSentinel);
+        PushInvoker(L, static (env, s) => { env.Print(s.ToStringValue(1) ?? ""); return 0; });
+        PushInvoker(L, static (env, s) => env.SearchCustomLoaders(s));
+        status = L.PCall(3, 1, 0);
+        if (status != LUA_OK) throw ErrorFromStack(L, status);
+        int KitRef(string name)
+        {
+            L.PushString(name);
+            L.RawGet(-2);
+            return L.Ref();
+        }
+        var kit = new KitRefs
+        {
+            Wrap = KitRef("wrap"),
+            InstIndex = KitRef("instindex"),
+            InstNewIndex = KitRef("instnewindex"),
+            ClassIndex = KitRef("classindex"),
+            ClassNewIndex = KitRef("classnewindex"),
+            Ctor = KitRef("ctor"),
+            Index = KitRef("index"),
+            NewIndex = KitRef("newindex"),
+            Msgh = KitRef("msgh"),
+            Builtins = KitRef("builtins"),
+        };
+        L.SetTop(top);
+        return kit;
+    }
+}
+
+public sealed partial class LuaEnv
+{
+    /// <summary>Stack: handler, index, table, key. Calls, converts, restores the stack.</summary>
+    internal T? FinishGet<T>(LuaState L, object key)
+    {
+        int top = L.Top - 4;
+        try
+        {
+            int status = L.PCall(2, 1, top + 1);
+            if (status != LUA_OK) throw ErrorFromStack(L, status);
+            try { return LuaValue<T>.Read(this, L, -1, MemberSite.Value); }
+            catch (LuaBindingException ex) { throw new InvalidCastException($"field '{key}': {ex.Message}"); }
+        }
+        finally { L.SetTop(top); }
+    }
+
+    /// <summary>Stack: handler, newindex, table, key; pushes the value and calls.</summary>
+    internal void FinishSet(LuaState L, object? value)
+    {
+        int top = L.Top - 4;
+        try
+        {
+            LuaPush.Any(this, L, value);
+            int status = L.PCall(3, 0, top + 1);
+            if (status != LUA_OK) throw ErrorFromStack(L, status);
+        }
+        finally { L.SetTop(top); }
+    }
+}

@@ -1,0 +1,32 @@
+using Tilehall.Lua;
+
+/// <summary>A fresh environment on the test surface with a capturing print; Dispose closes it.</summary>
+public sealed class LuaFixture : IDisposable
+{
+    public LuaFixture()
+    {
+        Env = new LuaEnv(TestSurface.Instance);
+        Env.Print = Printed.Add;
+    }
+
+    public LuaEnv Env { get; }
+    public List<string> Printed { get; } = new();
+
+    public object?[] Run(string lua) => Env.DoString(lua, "test");
+
+    public T? Eval<T>(string expression)
+    {
+        Env.DoString("__result = " + expression, "eval");
+        return Env.GetGlobal<T>("__result");
+    }
+
+    /// <summary>Runs a script that must fail and returns Lua's message.</summary>
+    public string Error(string lua) => Assert.Throws<LuaScriptException>(() => Env.DoString(lua, "test")).Message;
+
+    public static string DataPath(string name) => Path.Combine(AppContext.BaseDirectory, "Data", name);
+
+    public void Dispose()
+    {
+        if (!Env.IsDisposed) Env.Dispose();
+    }
+}
