@@ -10,6 +10,11 @@ public static partial class ZipUtility
     // Every entry carries this time, so packing the same tree twice gives the same entries.
     private static readonly DateTime s_entryTime = new(2017, 12, 1, 0, 0, 0, DateTimeKind.Local);
 
+    // Entries say they were made on Unix, with plain permissions: Info-ZIP translates the names of entries
+    // made on DOS from an OEM code page even when they are flagged UTF-8, which mangles non-ASCII names.
+    private const int FileAttributes = 0x81A4 << 16;              // regular file, rw-r--r--
+    private const int DirectoryAttributes = (0x41ED << 16) | 0x10; // directory, rwxr-xr-x, and the DOS directory bit
+
     /// <summary>
     /// Packs every file and directory of <paramref name="_fileOrDirectoryArray"/> at the root of a new archive
     /// <paramref name="_outputPathName"/>. False (and an incomplete archive) when a listed path does not exist
@@ -55,7 +60,7 @@ public static partial class ZipUtility
         ZipEntry entry;
         try
         {
-            entry = new ZipEntry(ChildEntryPath(_parentRelPath, Path.GetFileName(_filePathName))) { DateTime = s_entryTime };
+            entry = NewEntry(ChildEntryPath(_parentRelPath, Path.GetFileName(_filePathName)), FileAttributes);
             if (_zipCallback is not null && !_zipCallback.OnPreZip(entry))
                 return true;
 
@@ -87,7 +92,8 @@ public static partial class ZipUtility
         string[] subdirectories;
         try
         {
-            entry = new ZipEntry(ownPath + "/") { DateTime = s_entryTime, Size = 0 };
+            entry = NewEntry(ownPath + "/", DirectoryAttributes);
+            entry.Size = 0;
             if (_zipCallback is not null && !_zipCallback.OnPreZip(entry))
                 return true;
 
@@ -122,6 +128,13 @@ public static partial class ZipUtility
         _zipCallback?.OnPostZip(entry);
         return true;
     }
+
+    private static ZipEntry NewEntry(string name, int attributes) => new(name)
+    {
+        DateTime = s_entryTime,
+        HostSystem = (int)HostSystemID.Unix,
+        ExternalFileAttributes = attributes,
+    };
 
     private static string ChildEntryPath(string parentRelPath, string name) => parentRelPath.Length == 0 ? name : parentRelPath + "/" + name;
 
