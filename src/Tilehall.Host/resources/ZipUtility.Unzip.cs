@@ -1,3 +1,4 @@
+using ICSharpCode.SharpZipLib;
 using ICSharpCode.SharpZipLib.Zip;
 using Tilehall.Engine.Log;
 
@@ -61,13 +62,15 @@ public static partial class ZipUtility
     private static bool Extract(Stream inputStream, string outputPath, string? password, UnzipCallback? callback)
     {
         using var zipInputStream = new ZipInputStream(inputStream);
+        if (inputStream.CanSeek)
+            ZipCentralDirectory.Check(inputStream);
         Directory.CreateDirectory(outputPath);
         string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(outputPath));
         if (!string.IsNullOrEmpty(password))
             zipInputStream.Password = password;
 
         byte[] buffer = new byte[1024];
-        while (zipInputStream.GetNextEntry() is { } entry)
+        while (NextEntry(zipInputStream) is { } entry)
         {
             if (string.IsNullOrEmpty(entry.Name) || (callback is not null && !callback.OnPreUnzip(entry)))
                 continue;
@@ -91,7 +94,7 @@ public static partial class ZipUtility
             using (output)
             {
                 int read;
-                while ((read = zipInputStream.Read(buffer, 0, buffer.Length)) > 0)
+                while ((read = ReadChunk(zipInputStream, buffer)) > 0)
                 {
                     try { output.Write(buffer, 0, read); }
                     catch (Exception ex) { return WriteFailed(ex); }
@@ -103,6 +106,22 @@ public static partial class ZipUtility
         }
         return true;
     }
+
+    // The inflater can fail on garbage (what a wrong password that passes the one-byte check decrypts to)
+    // with errors that say nothing about archives; those become the reader's usual error.
+    private static ZipEntry? NextEntry(ZipInputStream reader)
+    {
+        try { return reader.GetNextEntry(); }
+        catch (Exception ex) when (ex is not (SharpZipBaseException or IOException)) { throw Damaged(ex); }
+    }
+
+    private static int ReadChunk(ZipInputStream reader, byte[] buffer)
+    {
+        try { return reader.Read(buffer, 0, buffer.Length); }
+        catch (Exception ex) when (ex is not (SharpZipBaseException or IOException)) { throw Damaged(ex); }
+    }
+
+    private static ZipException Damaged(Exception ex) => new("damaged archive or wrong password: " + ex.Message, ex);
 
     private static bool Finished(UnzipCallback? callback, bool result)
     {

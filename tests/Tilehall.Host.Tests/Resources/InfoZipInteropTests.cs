@@ -34,17 +34,20 @@ public sealed class InfoZipInteropTests : IDisposable
         Assert.Equal(entries, listing.Split('\n').Count(line => line.Contains(" 20171201.000000 pack/")));
     }
 
-    public static TheoryData<string?, string> InfoZipArchives => new()
+    private const string Password = "tiles&dragons";
+
+    public static TheoryData<string, string?, string> InfoZipArchives => new()
     {
-        { null, "file" }, { null, "bytes" }, { "tiles&dragons", "file" }, { "tiles&dragons", "bytes" },
+        { "plain", null, "file" }, { "plain", null, "bytes" }, { "plain", Password, "file" }, { "plain", Password, "bytes" },
+        { "zip64", null, "file" }, { "zip64", Password, "bytes" },
+        { "plain", null, "stream" }, { "plain", Password, "stream" },
     };
 
     [Theory, MemberData(nameof(InfoZipArchives))]
-    public void ArchivesInfoZipWrites_ExtractWithUnzipFile_ToIdenticalBytes(string? password, string form)
+    public void ArchivesInfoZipWrites_ExtractWithUnzipFile_ToIdenticalBytes(string flavour, string? password, string form)
     {
         string archive = _folder["theirs.zip"];
-        string[] passwordArguments = password is null ? [] : ["-P", password];
-        InfoZip.Run("zip", _folder.Path, [.. passwordArguments, "-q", "-6", "-r", archive, "pack"]);
+        string[] arguments = [.. password is null ? [] : new[] { "-P", password }, .. flavour == "zip64" ? ["-fz"] : Array.Empty<string>(), "-q", "-6", "-r"];
         var finished = new List<bool>();
         var written = new List<string>();
         var callback = new ZipUtility.UnzipLuaCallback
@@ -53,14 +56,43 @@ public sealed class InfoZipInteropTests : IDisposable
             OnFinishedCB = finished.Add,
         };
 
-        bool result = form == "file"
-            ? ZipUtility.UnzipFileByLua(archive, _folder["out"], password, callback)
-            : ZipUtility.UnzipFileByLua(File.ReadAllBytes(archive), _folder["out"], password, callback);
+        InfoZip.Run("zip", _folder.Path, [.. arguments, archive, "pack"]);
+        bool result;
+        if (form == "stream")
+        {
+            // Through a pipe: a stream that cannot seek, read as it arrives.
+            using var cat = InfoZip.Start("cat", _folder.Path, archive);
+            result = ZipUtility.UnzipFile(cat.StandardOutput.BaseStream, _folder["out"], password, callback);
+            cat.WaitForExit();
+        }
+        else
+        {
+            result = form == "file"
+                ? ZipUtility.UnzipFileByLua(archive, _folder["out"], password, callback)
+                : ZipUtility.UnzipFileByLua(File.ReadAllBytes(archive), _folder["out"], password, callback);
+        }
 
         Assert.True(result, string.Join('\n', _log.Errors));
         Assert.Equal([true], finished);
         Assert.Equal(ZipFixtures.Tree.Select(f => f.Path).Order(), written.Order());
         ZipFixtures.AssertSameTree(_folder.Path + "/pack", _folder["out/pack"]);
+    }
+
+    [Fact]
+    public void ArchiveInfoZipWroteToAPipe_IsRefusedCleanly()
+    {
+        // Writing to a pipe, Info-ZIP stores small and incompressible files with their sizes after the data,
+        // which a reader going front to back cannot find the end of.
+        string archive = _folder["piped.zip"];
+        using (var zip = InfoZip.Start("zip", _folder.Path, "-q", "-r", "-", "pack"))
+        using (var file = File.Create(archive))
+        {
+            zip.StandardOutput.BaseStream.CopyTo(file);
+            zip.WaitForExit();
+        }
+
+        Assert.False(ZipUtility.UnzipFile(archive, _folder["out"], null, null));
+        _log.AssertOneError("[ZipUtility.UnzipFile]: ", "Stored");
     }
 
     [Fact]

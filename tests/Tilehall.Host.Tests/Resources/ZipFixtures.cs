@@ -56,13 +56,13 @@ internal static class ZipFixtures
         return zip.Cast<ZipEntry>().ToList();
     }
 
-    /// <summary>An archive with the given entries, written as is (names are not cleaned); a name ending in "/" is a directory.</summary>
+    /// <summary>An archive with the given entries, names written as they stand (not cleaned); a name ending in "/" is a directory.</summary>
     public static byte[] Craft(params (string Name, byte[] Content)[] entries) => Craft(null, entries);
 
     public static byte[] Craft(string? password, params (string Name, byte[] Content)[] entries)
     {
         var memory = new MemoryStream();
-        using (var zip = new ZipOutputStream(memory) { IsStreamOwner = false })
+        using (var zip = new ZipOutputStream(memory) { IsStreamOwner = false, NameTransform = null })
         {
             zip.Password = password;
             foreach (var (name, content) in entries)
