@@ -85,7 +85,7 @@ public static partial class ZipUtility
                     continue;
                 }
                 // The parent is not created: the archive lists a directory before what it holds.
-                output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, 64 * 1024);
+                output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None);
             }
             catch (Exception ex)
             {
