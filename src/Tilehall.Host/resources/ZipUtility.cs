@@ -102,7 +102,7 @@ public static partial class ZipUtility
 
             foreach (string file in Directory.GetFiles(_path))
             {
-                EngineLog.Log(file);
+                EngineLog.Log(Path.GetFullPath(file));
                 if (!IsLeftOut(file))
                     ZipFile(file, ownPath, _zipOutputStream, _zipCallback); // a file that fails is left out; the rest goes on
             }

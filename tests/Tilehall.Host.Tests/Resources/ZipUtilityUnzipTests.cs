@@ -89,6 +89,7 @@ public sealed class ZipUtilityUnzipTests : IDisposable
         { "file without its directory", [("first.txt", "1"u8.ToArray()), ("nowhere/x.txt", "x"u8.ToArray())] },
         { "file where a directory is", [("first.txt", "1"u8.ToArray()), ("late/", []), ("late", "x"u8.ToArray())] },
         { "directory where a file is", [("first.txt", "1"u8.ToArray()), ("late", "x"u8.ToArray()), ("late/", [])] },
+        { "name no file system takes", [("first.txt", "1"u8.ToArray()), ("nul\0name.txt", "x"u8.ToArray())] },
     };
 
     [Theory, MemberData(nameof(Unwritable))]
