@@ -1,0 +1,128 @@
+namespace Tilehall.Host.Tests.Resources;
+
+/// <summary>Archives cross between us and Info-ZIP, a zip implementation nobody here wrote.</summary>
+public sealed class InfoZipInteropTests : IDisposable
+{
+    private readonly TestFolder _folder = new();
+    private readonly EngineLogCapture _log = new();
+
+    public InfoZipInteropTests() => ZipFixtures.WriteTree(_folder);
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        _folder.Dispose();
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("tiles&dragons")]
+    [InlineData("红中 pass")]
+    public void ArchivesWeWrite_ExtractWithUnzip_ToIdenticalBytes(string? password)
+    {
+        string archive = _folder["ours.zip"];
+        Assert.True(ZipUtility.Zip([_folder["pack"]], archive, password, null));
+
+        string[] passwordArguments = password is null ? [] : ["-P", password];
+        InfoZip.Run("unzip", _folder.Path, [.. passwordArguments, "-q", archive, "-d", _folder["out"]]);
+        ZipFixtures.AssertSameTree(_folder.Path + "/pack", _folder["out/pack"]);
+
+        // zipinfo shows the stored time as Info-ZIP reads it: every entry at 2017-12-01 00:00:00.
+        string listing = InfoZip.Run("zipinfo", _folder.Path, "-T", archive);
+        int entries = listing.Split('\n').Count(line => line.Contains(" pack/"));
+        Assert.Equal(ZipFixtures.Tree.Length + 5, entries); // files, plus pack/ deep/ deep/er/ 牌/ empty-dir/
+        Assert.Equal(entries, listing.Split('\n').Count(line => line.Contains(" 20171201.000000 pack/")));
+    }
+
+    private const string Password = "tiles&dragons";
+
+    public static TheoryData<string, string?, string> InfoZipArchives => new()
+    {
+        { "plain", null, "file" }, { "plain", null, "bytes" }, { "plain", Password, "file" }, { "plain", Password, "bytes" },
+        { "zip64", null, "file" }, { "zip64", Password, "bytes" },
+        { "plain", null, "stream" }, { "plain", Password, "stream" },
+    };
+
+    [Theory, MemberData(nameof(InfoZipArchives))]
+    public void ArchivesInfoZipWrites_ExtractWithUnzipFile_ToIdenticalBytes(string flavour, string? password, string form)
+    {
+        string archive = _folder["theirs.zip"];
+        string[] arguments = [.. password is null ? [] : new[] { "-P", password }, .. flavour == "zip64" ? ["-fz"] : Array.Empty<string>(), "-q", "-6", "-r"];
+        var finished = new List<bool>();
+        var written = new List<string>();
+        var callback = new ZipUtility.UnzipLuaCallback
+        {
+            OnPostUnzipCB = e => written.Add(e.Name),
+            OnFinishedCB = finished.Add,
+        };
+
+        InfoZip.Run("zip", _folder.Path, [.. arguments, archive, "pack"]);
+        bool result;
+        if (form == "stream")
+        {
+            // Through a pipe: a stream that cannot seek, read as it arrives.
+            using var cat = InfoZip.Start("cat", _folder.Path, archive);
+            result = ZipUtility.UnzipFile(cat.StandardOutput.BaseStream, _folder["out"], password, callback);
+            cat.WaitForExit();
+        }
+        else
+        {
+            result = form == "file"
+                ? ZipUtility.UnzipFileByLua(archive, _folder["out"], password, callback)
+                : ZipUtility.UnzipFileByLua(File.ReadAllBytes(archive), _folder["out"], password, callback);
+        }
+
+        Assert.True(result, string.Join('\n', _log.Errors));
+        Assert.Equal([true], finished);
+        Assert.Equal(ZipFixtures.Tree.Select(f => f.Path).Order(), written.Order());
+        ZipFixtures.AssertSameTree(_folder.Path + "/pack", _folder["out/pack"]);
+    }
+
+    [Fact]
+    public void ArchiveInfoZipWroteToAPipe_IsRefusedCleanly()
+    {
+        // Writing to a pipe, Info-ZIP stores small and incompressible files with their sizes after the data,
+        // which a reader going front to back cannot find the end of.
+        string archive = _folder["piped.zip"];
+        using (var zip = InfoZip.Start("zip", _folder.Path, "-q", "-r", "-", "pack"))
+        using (var file = File.Create(archive))
+        {
+            zip.StandardOutput.BaseStream.CopyTo(file);
+            zip.WaitForExit();
+        }
+
+        Assert.False(ZipUtility.UnzipFile(archive, _folder["out"], null, null));
+        _log.AssertOneError("[ZipUtility.UnzipFile]: ", "Stored");
+    }
+
+    [Fact]
+    public void LinksInAnInfoZipArchive_ComeOutAsPlainFiles()
+    {
+        _folder.Write("outside/target.txt", "keep"u8.ToArray());
+        Directory.CreateDirectory(_folder["links"]);
+        File.CreateSymbolicLink(_folder["links/l"], _folder["outside/target.txt"]);
+        InfoZip.Run("zip", _folder.Path, "-q", "-y", "-r", _folder["links.zip"], "links");
+
+        Assert.True(ZipUtility.UnzipFile(_folder["links.zip"], _folder["out"], null, null));
+
+        var extracted = new FileInfo(_folder["out/links/l"]);
+        Assert.Null(extracted.LinkTarget);
+        Assert.Equal(_folder["outside/target.txt"], File.ReadAllText(extracted.FullName));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(64)]
+    [InlineData(1_000_003)]
+    [InlineData(1 << 20)]
+    [InlineData(3 * (1 << 20) + 5)]
+    public void MD5File_AgreesWithMd5sum(int length)
+    {
+        string path = _folder.Write("digest.bin", ZipFixtures.Noise(length, seed: length));
+
+        string expected = InfoZip.Run("md5sum", _folder.Path, path).Split(' ')[0];
+
+        Assert.Equal(expected, Crypto.MD5File(path));
+    }
+}
