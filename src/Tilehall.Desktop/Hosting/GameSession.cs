@@ -51,7 +51,7 @@ public sealed class GameSession : IDisposable
 
         var loop = new EngineLoop();
         var session = new GameSession(loop, config, scene);
-        loop.UnhandledError += session._errors.Add;
+        EngineLoop.UnhandledError += session.OnError;
         try
         {
             SceneLoader.LoadNow(scene);
@@ -75,12 +75,15 @@ public sealed class GameSession : IDisposable
         }
     }
 
+    private void OnError(Exception ex) => _errors.Add(ex);
+
     public void Dispose()
     {
+        EngineLoop.UnhandledError -= OnError;
         // Destroy the scene first: script components release their callables as they go, which is what
         // allows the script environment to be disposed.
         var roots = new List<SceneObject>();
-        SceneObject.GetRootObjects(roots);
+        Loop.GetRootObjects(roots);
         foreach (var root in roots)
             EngineObject.DestroyImmediate(root);
         CSLuaBridge.Dispose();

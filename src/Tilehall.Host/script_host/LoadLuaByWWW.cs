@@ -39,7 +39,7 @@ public class LoadLuaByWWW
 
     public void DeInit()
     {
-        m_www?.Dispose();
+        if (m_www is { IsDone: false }) m_www.Abort();
         m_www = null;
     }
 }

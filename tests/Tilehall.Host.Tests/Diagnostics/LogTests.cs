@@ -7,7 +7,7 @@ namespace Tilehall.Host.Tests.Diagnostics;
 
 public sealed class LogTests : IDisposable
 {
-    private readonly LogCapture _log = new();
+    private readonly EngineLogCapture _log = new();
 
     public void Dispose()
     {

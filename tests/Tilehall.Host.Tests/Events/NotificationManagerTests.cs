@@ -6,7 +6,7 @@ namespace Tilehall.Host.Tests.Events;
 
 public sealed class NotificationManagerTests : IDisposable
 {
-    private readonly LogCapture _log = new();
+    private readonly EngineLogCapture _log = new();
     private readonly NotificationManager _center;
     private readonly List<string> _calls = new();
 

@@ -1,3 +1,5 @@
+using Tilehall.Host.Tests.Support;
+
 namespace Tilehall.Host.Tests.Resources;
 
 /// <summary>Archives cross between us and Info-ZIP, a zip implementation nobody here wrote.</summary>

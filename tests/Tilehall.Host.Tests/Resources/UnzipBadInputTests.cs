@@ -1,3 +1,4 @@
+using Tilehall.Host.Tests.Support;
 using System.Buffers.Binary;
 using System.Text;
 using ICSharpCode.SharpZipLib;

@@ -1,3 +1,4 @@
+using Tilehall.Host.Tests.Support;
 using ICSharpCode.SharpZipLib.Zip;
 
 namespace Tilehall.Host.Tests.Resources;

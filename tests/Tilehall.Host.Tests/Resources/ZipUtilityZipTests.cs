@@ -1,3 +1,4 @@
+using Tilehall.Host.Tests.Support;
 using System.Text;
 using ICSharpCode.SharpZipLib.Zip;
 using Tilehall.Engine.Log;

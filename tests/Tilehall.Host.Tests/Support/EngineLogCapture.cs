@@ -1,6 +1,6 @@
 using Tilehall.Engine.Log;
 
-namespace Tilehall.Host.Tests.Resources;
+namespace Tilehall.Host.Tests.Support;
 
 /// <summary>Keeps every engine log line written while it lives, and keeps them off standard error.</summary>
 internal sealed class EngineLogCapture : IDisposable
