@@ -1,6 +1,5 @@
 -- The game's entry script: shows the script side at work (lifecycle, script components,
 -- notifications) and resets the script environment once, handing a value across.
-local json = require "rapidjson"
 local Entry = class("game.Entry")
 
 local NotificationManager = Wren.NotificationManager
@@ -8,7 +7,7 @@ local Log = Tarn.Log
 
 function Entry:Awake()
     self.env = CSLuaEnvComponent.Create()
-    self.round = self.env.param and json.decode(self.env.param).round or 1
+    self.round = tonumber(self.env.param) or 1
     print("[entry] Awake, round " .. self.round)
     self.onScore = function(msg)
         print("[entry] notified " .. msg.MsgName .. " = " .. tostring(msg.MsgValue))
@@ -31,9 +30,11 @@ function Entry:Start()
 end
 
 function Entry:Update()
-    local frame = Engine.Time.frameCount
+    self.frames = (self.frames or 0) + 1
+    local frame = self.frames
     if frame % 10 == 0 then
-        print("[entry] frame " .. frame .. ", game time " .. string.format("%.2f", Engine.Time.time))
+        print("[entry] round " .. self.round .. " frame " .. frame .. ", engine frame " .. Engine.Time.frameCount
+            .. ", game time " .. string.format("%.2f", Engine.Time.time))
     end
     if self.holder and not self.removed and frame >= 20 then
         self.removed = true
@@ -43,7 +44,7 @@ function Entry:Update()
     if self.round == 1 and not self.resetting and frame >= 40 then
         self.resetting = true
         print("[entry] resetting the script environment")
-        self.env:ResetLuaEnvAndLoadScene("Boot", json.encode({ round = 2 }))
+        self.env:ResetLuaEnvAndLoadScene("Boot", tostring(self.round + 1))
     end
 end
 

@@ -1,3 +1,4 @@
+#pragma warning disable CS8981 // the scenes name this component "main"
 using Tilehall.Engine.Scene;
 using Wren;
 
