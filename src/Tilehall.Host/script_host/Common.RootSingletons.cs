@@ -22,7 +22,7 @@ public static partial class Common
             child = new SceneObject(objName);
             child.SetParent(root);
         }
-        var type = TypeResolver.Resolve(compName)
+        var type = TypeResolver.ResolveComponent(compName)
             ?? throw new InvalidOperationException($"no component class named '{compName}'");
         return child.GetComponent(type) ?? child.AddComponent(type);
     }

@@ -42,7 +42,7 @@ public static class SceneObjectLuaCompExt
             ?? throw new InvalidOperationException("the bootstrap did not define CSCallLua_GetCompName");
         string typeName = getName(luaScriptName);
         g_scripName = luaScriptName;
-        var type = TypeResolver.Resolve(typeName);
+        var type = TypeResolver.ResolveComponent(typeName);
         return type is null ? null : go.AddComponent(type);
     }
 
