@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Tilehall.Engine.Log;
+using Tilehall.Engine.Scene;
 
 namespace Tarn;
 
@@ -20,10 +21,10 @@ public class Log
     // One shared line buffer: composing a line builds no intermediate strings. Main thread only.
     private static StringBuilder? s_logMessage;
 
-    public static void Debug(string message, string module, object? theObject = null) => WriteLog(1, module, message, theObject);
-    public static void Info(string message, string module, object? theObject = null) => WriteLog(2, module, message, theObject);
-    public static void Waring(string message, string module, object? theObject = null) => WriteLog(3, module, message, theObject);
-    public static void Error(string message, string module, object? theObject = null) => WriteLog(ErrorLevel, module, message, theObject);
+    public static void Debug(string message, string module, Component? theObject = null) => WriteLog(1, module, message, theObject);
+    public static void Info(string message, string module, Component? theObject = null) => WriteLog(2, module, message, theObject);
+    public static void Waring(string message, string module, Component? theObject = null) => WriteLog(3, module, message, theObject);
+    public static void Error(string message, string module, Component? theObject = null) => WriteLog(ErrorLevel, module, message, theObject);
 
     public static void Debug(string module, string format, params object?[] args) => WriteLog(1, ErrorLevel, module, format, args);
     public static void Info(string module, string format, params object?[] args) => WriteLog(2, ErrorLevel, module, format, args);
@@ -45,7 +46,7 @@ public class Log
         WriteLog(level, module, text, null);
     }
 
-    private static void WriteLog(int level, string? module, string? message, object? theObject)
+    private static void WriteLog(int level, string? module, string? message, Component? theObject)
     {
         _ = theObject;
         if (logLevel > level) return;

@@ -46,7 +46,7 @@ public sealed class LogTests : IDisposable
     public void FormattingForm_FormatsWithArguments_AndLeavesBracesAloneWithout()
     {
         Log.Info("Tag", "a{0}b{1}", 1, "x");
-        Log.Info("Tag", "a{0}b");
+        Log.Info("Tag", "a{0}b", Array.Empty<object>());
         Assert.EndsWith("[Tag]a1bx", _log.Lines[0].Message);
         Assert.EndsWith("[Tag]a{0}b", _log.Lines[1].Message);
     }

@@ -1,0 +1,79 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Tilehall.Host.Tests.Support;
+
+/// <summary>
+/// A tiny HTTP/1.1 server on 127.0.0.1 for tests. The handler gets the request target and returns the
+/// body to send with 200, or null to fail the response (headers promising a body, then the connection
+/// dropped: a request that ends without a body);
+/// <see cref="Hang"/> makes it accept and never answer.
+/// </summary>
+public sealed class LoopbackHttpServer : IDisposable
+{
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly Func<string, byte[]?> _handler;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly List<string> _targets = new();
+
+    public LoopbackHttpServer(Func<string, byte[]?> handler)
+    {
+        _handler = handler;
+        _listener.Start();
+        _ = AcceptLoop();
+    }
+
+    public bool Hang { get; set; }
+
+    public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/";
+
+    public IReadOnlyList<string> Targets { get { lock (_targets) return _targets.ToArray(); } }
+
+    private async Task AcceptLoop()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
+            catch (Exception) { return; }
+            _ = Serve(client);
+        }
+    }
+
+    private async Task Serve(TcpClient client)
+    {
+        using (client)
+        {
+            try
+            {
+                var stream = client.GetStream();
+                var reader = new StreamReader(stream, Encoding.ASCII);
+                string? requestLine = await reader.ReadLineAsync(_stop.Token);
+                if (requestLine is null) return;
+                while (!string.IsNullOrEmpty(await reader.ReadLineAsync(_stop.Token))) { }
+                string target = requestLine.Split(' ')[1];
+                lock (_targets) _targets.Add(target);
+                if (Hang) { await Task.Delay(Timeout.Infinite, _stop.Token); return; }
+                byte[]? body = _handler(target);
+                if (body is null)
+                {
+                    // Headers first, so the client's own connection-level retry does not hide the failure.
+                    await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 100\r\n\r\npartial"), _stop.Token);
+                    client.Client.LingerState = new LingerOption(true, 0);
+                    return;
+                }
+                var head = Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n");
+                await stream.WriteAsync(head, _stop.Token);
+                await stream.WriteAsync(body, _stop.Token);
+            }
+            catch (Exception) { }
+        }
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+    }
+}
