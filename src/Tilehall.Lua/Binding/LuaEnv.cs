@@ -270,6 +270,7 @@ public sealed partial class LuaEnv
         {
             int status = L.PCall(2, 1, top + 1);
             if (status != LUA_OK) throw ErrorFromStack(L, status);
+            if (L.Type(-1) <= LUA_TNIL) return default;
             try { return LuaValue<T>.Read(this, L, -1, MemberSite.Value); }
             catch (LuaBindingException ex) { throw new InvalidCastException($"field '{key}': {ex.Message}"); }
         }
