@@ -36,7 +36,7 @@ public sealed class RoutineTests : IDisposable
         Assert.True(routine.MoveNext());
         Assert.Equal(2.5, routine.Current);
         Assert.False(routine.MoveNext());
-        Assert.Equal(true, f.Env.GetGlobal<bool>("done"));
+        Assert.True(f.Env.GetGlobal<bool>("done"));
     }
 
     [Fact]

@@ -151,7 +151,7 @@ public sealed class SurfaceTests : IDisposable
 
     [Theory]
     [InlineData("c:Add('x')", "bad argument #1 to 'Add' (number expected, got string)")]
-    [InlineData("c:Add()", "bad argument #1 to 'Add' (number expected, got no value)")]
+    [InlineData("c:Add()", "bad argument #1 to 'Add' (number expected, got nil)")]
     [InlineData("c:Add(1.5)", "bad argument #1 to 'Add' (number has no integer representation)")]
     [InlineData("c:Add(2^40)", "bad argument #1 to 'Add' (value out of range for Int32)")]
     [InlineData("c:Unsigned(-1)", "bad argument #1 to 'Unsigned' (value out of range for UInt32)")]
@@ -173,15 +173,16 @@ public sealed class SurfaceTests : IDisposable
     public void HostExceptions_AreCatchableByPcall_UnderLoadAndCollections()
     {
         f.Run("c = Counter()");
-        using var stop = new CancellationTokenSource();
-        var churn = Task.Run(() => { while (!stop.IsCancellationRequested) GC.KeepAlive(new byte[4096]); });
+        bool stop = false;
+        var churn = new Thread(() => { while (!Volatile.Read(ref stop)) GC.KeepAlive(new byte[4096]); });   // forces collections mid-call
+        churn.Start();
         for (int round = 0; round < 200; round++)
         {
             var r = f.Run("local n = 0 for i = 1, 50 do local ok, e = pcall(c.Fail, c, 'bad ' .. i) if not ok and e:find('bad ' .. i, 1, true) then n = n + 1 end end return n");
             Assert.Equal(50L, r[0]);
             if (round % 50 == 0) GC.Collect();
         }
-        stop.Cancel();
-        churn.Wait();
+        Volatile.Write(ref stop, true);
+        churn.Join();
     }
 }

@@ -30,6 +30,12 @@ internal sealed class MethodGroup(string luaName, Type? structType = null)
     /// <summary>Set for a struct's class table: calling it with no arguments makes a default value.</summary>
     public Type? DefaultStruct { get; } = structType;
 
+    /// <summary>Lua argument count (self included) when there is one signature without defaults or params; else -1.</summary>
+    public int FixedArity =>
+        Candidates.Count == 1 && DefaultStruct is null && !Candidates[0].Parameters.Any(p => p.IsOptional || p.IsDefined(typeof(ParamArrayAttribute), false))
+            ? Candidates[0].Parameters.Length + (Candidates[0].Style == CallStyle.Instance ? 1 : 0)
+            : -1;
+
     public LuaInvoker Invoker
     {
         get
