@@ -1,6 +1,7 @@
 using Tilehall.Lua;
 
-/// <summary>A fresh environment on the test surface with a capturing print; Dispose closes it.</summary>
+/// <summary>A fresh environment on the test surface with a capturing print; Dispose closes it. Test classes own one
+/// per test and dispose it after the test method has returned, when the callables it made are unreachable.</summary>
 public sealed class LuaFixture : IDisposable
 {
     public LuaFixture()

@@ -124,6 +124,7 @@ internal static class TestSurface
     public static readonly LuaSurface Instance = new LuaSurface()
         .Expose(typeof(Counter))
         .Expose(typeof(ResType))
+        .Expose(typeof(ZipEntryStub))
         .Expose(typeof(Vec2))
         .Expose(typeof(PlatformManager))
         .Expose(typeof(PlatformManager.SDKs))

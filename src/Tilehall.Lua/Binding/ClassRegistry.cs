@@ -209,6 +209,12 @@ internal sealed unsafe class ClassRegistry
                 L.RawSet(top + 1);
             }
         }
+        if (shape.Call is { } call)
+        {
+            L.PushString("__call");
+            _env.PushWrappedGroup(L, call);
+            L.RawSet(top + 1);
+        }
         L.PushString("__tostring");
         _env.PushKit(L, _env.Kit.Wrap, 1, () => _env.PushInvoker(L, (env, s) =>
         {

@@ -15,6 +15,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     internal readonly struct KitRefs
     {
         public int Wrap { get; init; }
+        public int[] WrapFixed { get; init; }
         public int InstIndex { get; init; }
         public int InstNewIndex { get; init; }
         public int ClassIndex { get; init; }
@@ -186,7 +187,15 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     internal void PushLazyGroup(LuaState L, MethodGroup group) => PushLazyInvoker(L, () => group.Invoker);
 
-    internal void PushWrappedGroup(LuaState L, MethodGroup group) => PushKit(L, Kit.Wrap, 1, () => PushLazyGroup(L, group));
+    internal void PushWrappedGroup(LuaState L, MethodGroup group)
+    {
+        int arity = group.FixedArity;
+        PushKit(L, arity >= 0 && arity < Kit.WrapFixed.Length ? Kit.WrapFixed[arity] : Kit.Wrap, 1, () => PushLazyGroup(L, group));
+    }
+
+    /// <summary>Pushes a Lua function running <paramref name="body"/>; a .NET exception it throws becomes a Lua error
+    /// at the caller. For built-in modules written in C#.</summary>
+    internal void PushHostFunction(LuaState L, LuaInvoker body) => PushKit(L, Kit.Wrap, 1, () => PushInvoker(L, body));
 
     /// <summary>Pushes <c>kit[fn](args)</c>; <paramref name="pushArgs"/> pushes exactly <paramref name="nargs"/> values.</summary>
     internal void PushKit(LuaState L, int fn, int nargs, Action pushArgs)
@@ -245,6 +254,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         var kit = new KitRefs
         {
             Wrap = KitRef("wrap"),
+            WrapFixed = [KitRef("wrap0"), KitRef("wrap1"), KitRef("wrap2"), KitRef("wrap3"), KitRef("wrap4")],
             InstIndex = KitRef("instindex"),
             InstNewIndex = KitRef("instnewindex"),
             ClassIndex = KitRef("classindex"),
@@ -270,6 +280,7 @@ public sealed partial class LuaEnv
         {
             int status = L.PCall(2, 1, top + 1);
             if (status != LUA_OK) throw ErrorFromStack(L, status);
+            if (L.Type(-1) <= LUA_TNIL) return default;
             try { return LuaValue<T>.Read(this, L, -1, MemberSite.Value); }
             catch (LuaBindingException ex) { throw new InvalidCastException($"field '{key}': {ex.Message}"); }
         }

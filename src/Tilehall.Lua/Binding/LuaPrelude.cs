@@ -25,6 +25,13 @@ internal static class LuaPrelude
           end
         end
 
+        -- Fixed-arity twins for members with one signature: no vararg frame on the hot path.
+        function K.wrap0(f) return function() local r, e = f() if r == E then error(e, 2) end return r end end
+        function K.wrap1(f) return function(a) local r, e = f(a) if r == E then error(e, 2) end return r end end
+        function K.wrap2(f) return function(a, b) local r, e = f(a, b) if r == E then error(e, 2) end return r end end
+        function K.wrap3(f) return function(a, b, c) local r, e = f(a, b, c) if r == E then error(e, 2) end return r end end
+        function K.wrap4(f) return function(a, b, c, d) local r, e = f(a, b, c, d) if r == E then error(e, 2) end return r end end
+
         function K.instindex(methods, getters, fallback)
           return function(o, k)
             local m = methods[k]

@@ -74,9 +74,10 @@ internal sealed unsafe class ObjectTable
 
     public bool TryGetHost(LuaState L, int idx, out object? o)
     {
-        if (L.Type(idx) == LUA_TUSERDATA && L.RawLen(idx) == (ulong)sizeof(HostHandle))
+        // Non-null only for userdata; light userdata have length 0. Two native calls on the hot path.
+        var h = (HostHandle*)L.ToUserData(idx);
+        if (h != null && L.RawLen(idx) == (ulong)sizeof(HostHandle))
         {
-            var h = (HostHandle*)L.ToUserData(idx);
             if (h->Magic == Magic && (uint)h->Slot < (uint)_used)
             {
                 o = _objects[h->Slot];

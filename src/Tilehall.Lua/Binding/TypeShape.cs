@@ -30,6 +30,12 @@ internal sealed class MethodGroup(string luaName, Type? structType = null)
     /// <summary>Set for a struct's class table: calling it with no arguments makes a default value.</summary>
     public Type? DefaultStruct { get; } = structType;
 
+    /// <summary>Lua argument count (self included) when there is one signature without defaults or params; else -1.</summary>
+    public int FixedArity =>
+        Candidates.Count == 1 && DefaultStruct is null && !Candidates[0].Parameters.Any(p => p.IsOptional || p.IsDefined(typeof(ParamArrayAttribute), false))
+            ? Candidates[0].Parameters.Length + (Candidates[0].Style == CallStyle.Instance ? 1 : 0)
+            : -1;
+
     public LuaInvoker Invoker
     {
         get
@@ -93,13 +99,24 @@ internal sealed class TypeShape
     public List<KeyValuePair<string, object>> Constants { get; } = new();
     public MethodGroup? Constructors { get; private set; }
 
+    /// <summary>Host delegates handed to Lua are callable: their Invoke, with the delegate as self.</summary>
+    public MethodGroup? Call { get; private set; }
+
     public static TypeShape ForInstances(LuaSurface surface, Type runtimeType)
     {
         var chain = Chain(runtimeType);
         var exposed = chain.Where(surface.IsExposed).ToList();
         var interfaces = runtimeType.GetInterfaces().Where(surface.IsExposed).ToList();
         if (exposed.Count == 0 && interfaces.Count == 0)
-            return new TypeShape(runtimeType, runtimeType.FullName ?? runtimeType.Name, isOpaque: true);
+        {
+            var opaque = new TypeShape(runtimeType, runtimeType.FullName ?? runtimeType.Name, isOpaque: true);
+            if (typeof(Delegate).IsAssignableFrom(runtimeType) && runtimeType.GetMethod("Invoke") is { } invoke && IsBindable(invoke))
+            {
+                opaque.Call = new MethodGroup(TypeNames.Of(runtimeType));
+                opaque.Call.Candidates.Add(new Candidate(invoke, CallStyle.Instance));
+            }
+            return opaque;
+        }
 
         var shape = new TypeShape(runtimeType, surface.LuaNameOf(exposed.Count > 0 ? exposed[0] : interfaces[0]), false);
         var names = new List<string>();
