@@ -76,8 +76,9 @@ public sealed class GameSession
     internal async Task RunAsync(CancellationToken serverStopping)
     {
         using var stopping = serverStopping.Register(() => BeginClose(WebSocketCloseStatus.EndpointUnavailable, "Server stopping"));
+        using var ended = new CancellationTokenSource();
         var sending = SendLoopAsync();
-        var watching = WatchSilenceAsync();
+        var watching = WatchSilenceAsync(ended.Token);
         try
         {
             await ReceiveLoopAsync();
@@ -92,6 +93,7 @@ public sealed class GameSession
             await sending;
             _socket.Abort();
             _completion.TrySetResult();
+            ended.Cancel();
             await watching;
             _log.LogDebug("session {Id} closed: {Reason}", Id, CloseReason);
         }
@@ -225,17 +227,23 @@ public sealed class GameSession
         }
     }
 
-    private async Task WatchSilenceAsync()
+    private async Task WatchSilenceAsync(CancellationToken ended)
     {
         var limit = _server.Options.EffectiveHeartbeatTimeout;
         if (limit <= TimeSpan.Zero) return;
         var period = TimeSpan.FromMilliseconds(Math.Clamp(limit.TotalMilliseconds / 4, 10, 1000));
         using var timer = new PeriodicTimer(period);
-        while (!Completion.IsCompleted && await timer.WaitForNextTickAsync())
+        try
         {
-            if (Volatile.Read(ref _closing) != 0) continue;
-            if (Environment.TickCount64 - Volatile.Read(ref _lastReceive) > limit.TotalMilliseconds)
-                BeginClose(WebSocketCloseStatus.PolicyViolation, "Heartbeat time-out");
+            while (await timer.WaitForNextTickAsync(ended))
+            {
+                if (Volatile.Read(ref _closing) != 0) continue;
+                if (Environment.TickCount64 - Volatile.Read(ref _lastReceive) > limit.TotalMilliseconds)
+                    BeginClose(WebSocketCloseStatus.PolicyViolation, "Heartbeat time-out");
+            }
+        }
+        catch (OperationCanceledException)
+        {
         }
     }
 
