@@ -40,8 +40,7 @@ public sealed class MsgDecoder
             switch (f.Option)
             {
                 case FieldOption.Required or FieldOption.Optional:
-                    if (result.ContainsKey(f.Name)) ProtocolError.Throw(ProtocolErrorKind.DuplicateField);
-                    result.Add(f.Name, DecodeProp(ref reader, f, end, depth));
+                    if (!result.TryAdd(f.Name, DecodeProp(ref reader, f, end, depth))) ProtocolError.Throw(ProtocolErrorKind.DuplicateField);
                     break;
                 case FieldOption.Repeated:
                     JsonArray list;

@@ -54,8 +54,8 @@ public sealed class MsgEncoder
                     if (f.TypeName is null || value is null || !value.TryGetPropertyValue(f.Name, out var list)) break;
                     if (d.Messages is null) ProtocolError.Throw(ProtocolErrorKind.MissingMessages);
                     if (f.Message is { } element && list is JsonArray items)
-                        foreach (var item in items)
-                            if (!CheckMsg(item as JsonObject, element, depth + 1)) return false;
+                        for (int i = 0; i < items.Count; i++)
+                            if (!CheckMsg(items[i] as JsonObject, element, depth + 1)) return false;
                     break;
             }
         }
@@ -65,9 +65,11 @@ public sealed class MsgEncoder
     private static void EncodeMsg(WireBuffer buffer, JsonObject value, MessageDescription d, int depth)
     {
         if (depth > DescriptionSet.MaxDepth) ProtocolError.Throw(ProtocolErrorKind.TooDeep);
-        // The value's own key order is the wire order.
-        foreach (var (name, node) in value)
+        // The value's own key order is the wire order. Index loops: the object model's enumerators are
+        // interfaces, ten times slower than indexing here.
+        for (int i = 0; i < value.Count; i++)
         {
+            var (name, node) = value.GetAt(i);
             var f = d.Field(name);
             if (f is null) continue;
             switch (f.Option)
@@ -91,14 +93,14 @@ public sealed class MsgEncoder
         {
             buffer.WriteVarUInt32(key);
             buffer.WriteVarUInt32((uint)list.Count);
-            foreach (var item in list) EncodeProp(buffer, item, f, depth);
+            for (int i = 0; i < list.Count; i++) EncodeProp(buffer, list[i], f, depth);
         }
         else
         {
-            foreach (var item in list)
+            for (int i = 0; i < list.Count; i++)
             {
                 buffer.WriteVarUInt32(key);
-                EncodeProp(buffer, item, f, depth);
+                EncodeProp(buffer, list[i], f, depth);
             }
         }
     }
