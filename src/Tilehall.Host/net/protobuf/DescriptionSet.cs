@@ -1,0 +1,47 @@
+using System.Text.Json.Nodes;
+
+namespace Tessera.Protobuf;
+
+/// <summary>
+/// One set of body descriptions (by route, and shared ones under "message " + type name). Descriptions are
+/// read on first use and kept; a malformed one fails the encode or decode that needs it, not the handshake.
+/// Not thread-safe: one codec per connection.
+/// </summary>
+internal sealed class DescriptionSet
+{
+    /// <summary>Nesting deeper than this is refused, so a recursive type cannot exhaust the stack.</summary>
+    public const int MaxDepth = 64;
+
+    private readonly Dictionary<string, MessageDescription> _routes = new(StringComparer.Ordinal);
+    private readonly Dictionary<JsonObject, MessageDescription> _compiled = new(ReferenceEqualityComparer.Instance);
+
+    public DescriptionSet(JsonObject? protos) => Protos = protos ?? new JsonObject();
+
+    public JsonObject Protos { get; }
+
+    public bool Has(string route) => _routes.ContainsKey(route) || Protos.ContainsKey(route);
+
+    /// <summary>The route's description, or null when the set has none for it.</summary>
+    public MessageDescription? ForRoute(string route)
+    {
+        if (_routes.TryGetValue(route, out var known)) return known;
+        // Misses are not remembered: routes come from the peer, and their number has no bound.
+        if (!Protos.TryGetPropertyValue(route, out var node)) return null;
+        var d = Compile(node as JsonObject ?? throw new ProtocolException(ProtocolErrorKind.BadDescription));
+        _routes.Add(route, d);
+        return d;
+    }
+
+    public MessageDescription? Shared(string typeName) =>
+        Protos.TryGetPropertyValue("message " + typeName, out var node)
+            ? Compile(node as JsonObject ?? throw new ProtocolException(ProtocolErrorKind.BadDescription))
+            : null;
+
+    public MessageDescription Compile(JsonObject description)
+    {
+        if (_compiled.TryGetValue(description, out var d)) return d;
+        d = new MessageDescription(this, description);
+        _compiled.Add(description, d);
+        return d;
+    }
+}

@@ -1,0 +1,78 @@
+using System.Text.Json.Nodes;
+
+namespace Tessera.Protobuf;
+
+/// <summary>One field of a <see cref="MessageDescription"/>, read once from its JSON description.</summary>
+internal sealed class FieldDescription
+{
+    private readonly MessageDescription _owner;
+    private MessageDescription? _message;
+    private bool _resolved;
+
+    public FieldDescription(MessageDescription owner, string name, JsonObject description)
+    {
+        _owner = owner;
+        Name = name;
+        Option = description["option"] is JsonValue o && o.TryGetValue(out string? option)
+            ? option switch
+            {
+                "required" => FieldOption.Required,
+                "optional" => FieldOption.Optional,
+                "repeated" => FieldOption.Repeated,
+                _ => FieldOption.Other,
+            }
+            : FieldOption.Other;
+
+        if (description.TryGetPropertyValue("type", out var type))
+        {
+            if (type is not JsonValue t || !t.TryGetValue(out string? typeName)) throw new ProtocolException(ProtocolErrorKind.BadDescription);
+            TypeName = typeName;
+            Kind = typeName switch
+            {
+                "uInt32" => FieldKind.UInt32,
+                "int32" or "sInt32" => FieldKind.SInt32,
+                "float" => FieldKind.Float,
+                "double" => FieldKind.Double,
+                "string" => FieldKind.String,
+                "uInt64" or "sInt64" => FieldKind.Unsupported,
+                _ => FieldKind.Message,
+            };
+            IsSimple = Util.isSimpleType(typeName);
+        }
+
+        if (TypeName is not null && description.TryGetPropertyValue("tag", out var tag))
+        {
+            if (!JsonNumbers.TryGetUInt32(tag, out uint number) || number > uint.MaxValue >> 3)
+                throw new ProtocolException(ProtocolErrorKind.BadDescription);
+            Key = number << 3 | (uint)Util.wireTypeOf(TypeName);
+        }
+    }
+
+    public string Name { get; }
+
+    public FieldOption Option { get; }
+
+    /// <summary>The "type" name; null when the description has none.</summary>
+    public string? TypeName { get; }
+
+    public FieldKind Kind { get; }
+
+    public bool IsSimple { get; }
+
+    /// <summary>The field key, (tag &lt;&lt; 3) OR wire type; null when "type" or "tag" is missing.</summary>
+    public uint? Key { get; }
+
+    /// <summary>The description of a message-typed field, null when its type name resolves nowhere.</summary>
+    public MessageDescription? Message
+    {
+        get
+        {
+            if (!_resolved)
+            {
+                _message = Kind == FieldKind.Message ? _owner.Resolve(TypeName!) : null;
+                _resolved = true;
+            }
+            return _message;
+        }
+    }
+}

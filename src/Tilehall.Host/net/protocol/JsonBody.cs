@@ -1,0 +1,53 @@
+using System.Buffers;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.Unicode;
+using Tessera.Protobuf;
+
+namespace Tessera.NetClient;
+
+/// <summary>
+/// JSON text bodies and handshakes: compact UTF-8 JSON text in, a <see cref="JsonObject"/> out, and back.
+/// </summary>
+public static class JsonBody
+{
+    public const int MaxDepth = 64;
+
+    private static readonly JsonDocumentOptions s_documentOptions = new() { AllowDuplicateProperties = false, MaxDepth = MaxDepth };
+    private static readonly JsonReaderOptions s_readerOptions = new() { MaxDepth = MaxDepth };
+
+    /// <summary>Non-ASCII text goes out as UTF-8, not as \u escapes: bodies are read as JSON, never put in HTML.</summary>
+    public static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, SkipValidation = true };
+
+    /// <summary>Parses JSON text that must hold an object.</summary>
+    /// <exception cref="ProtocolException">Invalid UTF-8 or JSON, or a top level that is not an object.</exception>
+    public static JsonObject Parse(ReadOnlySpan<byte> utf8)
+    {
+        // The object model reads strings lazily: invalid UTF-8, lone escaped surrogates and duplicate keys
+        // would otherwise surface later, as a crash in whoever reads the value first. Check all of it here.
+        if (!Utf8.IsValid(utf8)) ProtocolError.Throw(ProtocolErrorKind.InvalidUtf8);
+        JsonNode? node;
+        try
+        {
+            var reader = new Utf8JsonReader(utf8, s_readerOptions);
+            while (reader.Read())
+                if (reader.TokenType is JsonTokenType.String or JsonTokenType.PropertyName && reader.ValueIsEscaped)
+                    reader.GetString();
+            node = JsonNode.Parse(utf8, null, s_documentOptions);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            throw new ProtocolException(ProtocolErrorKind.InvalidJson);
+        }
+        return node as JsonObject ?? ProtocolError.Throw<JsonObject>(ProtocolErrorKind.NotAnObject);
+    }
+
+    /// <summary>The compact UTF-8 JSON text of <paramref name="value"/>.</summary>
+    public static byte[] ToUtf8(JsonObject value)
+    {
+        var output = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(output, WriterOptions)) value.WriteTo(writer);
+        return output.WrittenSpan.ToArray();
+    }
+}

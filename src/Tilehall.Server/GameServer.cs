@@ -1,0 +1,114 @@
+using System.Collections.Concurrent;
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Tilehall.Server.Http;
+using Tilehall.Server.Protocol;
+
+namespace Tilehall.Server;
+
+/// <summary>
+/// The game server: a Kestrel WebSocket endpoint speaking the game protocol from the server's side, and
+/// optionally a read-only folder over plain HTTP. Game logic registers handlers on <see cref="Routes"/>
+/// and pushes through the sessions it is given.
+/// </summary>
+public sealed class GameServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly CancellationTokenSource _stopping = new();
+    private readonly ConcurrentDictionary<long, GameSession> _sessions = new();
+    private readonly ILogger _log;
+    private long _nextSessionId;
+
+    private GameServer(GameServerOptions options, WebApplication app)
+    {
+        Options = options;
+        Handshake = new HandshakeAnswer(options);
+        _app = app;
+        _log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tilehall.Server");
+    }
+
+    public GameServerOptions Options { get; }
+
+    public RouteTable Routes { get; } = new();
+
+    /// <summary>The WebSocket endpoint, "ws://host:port/".</summary>
+    public Uri Uri { get; private set; } = null!;
+
+    /// <summary>The plain HTTP base address, "http://host:port/".</summary>
+    public Uri HttpUri { get; private set; } = null!;
+
+    public int Port => HttpUri.Port;
+
+    /// <summary>The sessions connected now, handshaken or not.</summary>
+    public IReadOnlyCollection<GameSession> Sessions => [.. _sessions.Values];
+
+    /// <summary>Raised on the session's receive loop when its handshake is acknowledged.</summary>
+    public event Action<GameSession>? SessionStarted;
+
+    /// <summary>Raised when a session's connection is gone.</summary>
+    public event Action<GameSession>? SessionClosed;
+
+    internal HandshakeAnswer Handshake { get; }
+
+    /// <exception cref="Tessera.Protobuf.ProtocolException">The route dictionary holds a value that is not a 16-bit code.</exception>
+    public static async Task<GameServer> StartAsync(GameServerOptions options)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.Logging.ClearProviders();
+        if (options.ConsoleLog) builder.Logging.AddSimpleConsole();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Parse(options.Host), options.Port));
+        var app = builder.Build();
+        var server = new GameServer(options, app);
+
+        app.UseWebSockets();
+        app.Map(options.WebSocketPath, server.AcceptAsync);
+        if (options.FilesRoot is not null) FolderEndpoint.Map(app, options.FilesPath, options.FilesRoot);
+
+        await app.StartAsync();
+        var bound = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
+        server.HttpUri = new UriBuilder(bound) { Path = "/" }.Uri;
+        server.Uri = new UriBuilder(bound) { Scheme = "ws", Path = options.WebSocketPath }.Uri;
+        server._log.LogInformation("game server on {Uri}", server.Uri);
+        return server;
+    }
+
+    /// <summary>Closes every session ("Server stopping") and stops listening.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        if (_stopping.IsCancellationRequested) return;
+        _stopping.Cancel();
+        await Task.WhenAll(_sessions.Values.Select(s => s.Completion));
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        _stopping.Dispose();
+    }
+
+    internal void OnSessionStarted(GameSession session) => SessionStarted?.Invoke(session);
+
+    private async Task AcceptAsync(HttpContext context)
+    {
+        if (!context.WebSockets.IsWebSocketRequest || _stopping.IsCancellationRequested)
+        {
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return;
+        }
+        using var socket = await context.WebSockets.AcceptWebSocketAsync();
+        var session = new GameSession(Interlocked.Increment(ref _nextSessionId), socket, this, Handshake.NewCodec(), _log);
+        _sessions[session.Id] = session;
+        try
+        {
+            await session.RunAsync(_stopping.Token);
+        }
+        finally
+        {
+            _sessions.TryRemove(session.Id, out _);
+            SessionClosed?.Invoke(session);
+        }
+    }
+}

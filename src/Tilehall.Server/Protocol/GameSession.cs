@@ -1,0 +1,272 @@
+using System.Net.WebSockets;
+using System.Text.Json.Nodes;
+using System.Threading.Channels;
+using Microsoft.Extensions.Logging;
+using Tessera.NetClient;
+using Tessera.Protobuf;
+
+namespace Tilehall.Server.Protocol;
+
+/// <summary>
+/// One client connection, from the server's side: handshake answer, acknowledgement, requests answered by
+/// id, notifies, pushes, kick, heartbeat answers and the silence time-out. Bytes that do not decode close
+/// the session. Sends from any thread go through one queue, written to the socket by one loop.
+/// </summary>
+public sealed class GameSession
+{
+    private static readonly byte[] s_heartbeat = PackageProtocol.encode(PackageType.PKG_HEARTBEAT);
+    // How long a closing peer gets to answer the close before the socket is dropped.
+    private static readonly TimeSpan s_closeGrace = TimeSpan.FromSeconds(2);
+
+    private readonly WebSocket _socket;
+    private readonly GameServer _server;
+    private readonly ILogger _log;
+    private readonly MessageCodec _codec;
+    private readonly object _encodeLock = new();
+    private readonly PackageReader _reader;
+    private readonly Channel<Outgoing> _outgoing = Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly TaskCompletionSource _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private volatile SessionState _state = SessionState.AwaitingHandshake;
+    private long _lastReceive = Environment.TickCount64;
+    private int _closing;
+
+    internal GameSession(long id, WebSocket socket, GameServer server, MessageCodec codec, ILogger log)
+    {
+        Id = id;
+        _socket = socket;
+        _server = server;
+        _codec = codec;
+        _log = log;
+        _reader = new PackageReader(server.Options.MaxBodyLength);
+    }
+
+    public long Id { get; }
+
+    /// <summary>The handshake's "user" object; empty until the handshake and when the client sent none.</summary>
+    public JsonObject User { get; private set; } = [];
+
+    /// <summary>True from the handshake acknowledgement until the session starts closing.</summary>
+    public bool IsOpen => _state == SessionState.Working && Volatile.Read(ref _closing) == 0;
+
+    /// <summary>Completes when the connection is gone.</summary>
+    public Task Completion => _completion.Task;
+
+    /// <summary>The reason the session closed, once it has (for logs and tests).</summary>
+    public string? CloseReason { get; private set; }
+
+    /// <summary>Sends a push on <paramref name="route"/>; false (nothing sent) when the session is not open.</summary>
+    /// <exception cref="ProtocolException">The route is too long or the body does not fit the route's description.</exception>
+    public bool Push(string route, JsonObject body)
+    {
+        if (!IsOpen) return false;
+        byte[] package;
+        lock (_encodeLock) package = _codec.EncodePackage(MessageType.MSG_PUSH, 0, route, body);
+        return _outgoing.Writer.TryWrite(Outgoing.Send(package));
+    }
+
+    /// <summary>Sends a kick package with <paramref name="reason"/>, then closes the connection.</summary>
+    public void Kick(string reason)
+    {
+        if (Volatile.Read(ref _closing) != 0) return;
+        var body = JsonBody.ToUtf8(new JsonObject { ["reason"] = reason });
+        _outgoing.Writer.TryWrite(Outgoing.Send(PackageProtocol.encode(PackageType.PKG_KICK, body)));
+        BeginClose(WebSocketCloseStatus.NormalClosure, "Kicked");
+    }
+
+    internal async Task RunAsync(CancellationToken serverStopping)
+    {
+        using var stopping = serverStopping.Register(() => BeginClose(WebSocketCloseStatus.EndpointUnavailable, "Server stopping"));
+        using var ended = new CancellationTokenSource();
+        var sending = SendLoopAsync();
+        var watching = WatchSilenceAsync(ended.Token);
+        try
+        {
+            await ReceiveLoopAsync();
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException)
+        {
+            // The peer went away or was dropped after a close it did not answer.
+        }
+        finally
+        {
+            BeginClose(WebSocketCloseStatus.NormalClosure, "");
+            await sending;
+            _socket.Abort();
+            _completion.TrySetResult();
+            ended.Cancel();
+            await watching;
+            _log.LogDebug("session {Id} closed: {Reason}", Id, CloseReason);
+        }
+    }
+
+    private async Task ReceiveLoopAsync()
+    {
+        var buffer = new byte[16 * 1024];
+        while (true)
+        {
+            var result = await _socket.ReceiveAsync(buffer.AsMemory(), CancellationToken.None);
+            if (result.MessageType == WebSocketMessageType.Close)
+            {
+                BeginClose(WebSocketCloseStatus.NormalClosure, "Closed by client");
+                return;
+            }
+            Volatile.Write(ref _lastReceive, Environment.TickCount64);
+            if (Volatile.Read(ref _closing) != 0) continue; // closing: read on until the peer's close, handle nothing
+            if (result.MessageType == WebSocketMessageType.Text)
+            {
+                BeginClose(WebSocketCloseStatus.InvalidMessageType, "Binary frames only");
+                continue;
+            }
+            try
+            {
+                HandleBytes(buffer.AsSpan(0, result.Count));
+            }
+            catch (ProtocolException e)
+            {
+                _log.LogInformation("session {Id}: bad bytes: {Message}", Id, e.Message);
+                BeginClose(WebSocketCloseStatus.ProtocolError, e.Message);
+            }
+        }
+    }
+
+    private void HandleBytes(ReadOnlySpan<byte> chunk)
+    {
+        while (Volatile.Read(ref _closing) == 0 && _reader.TryRead(ref chunk, out var package))
+            HandlePackage(package);
+    }
+
+    private void HandlePackage(byte[] package)
+    {
+        var header = PackageHeader.Parse(package);
+        var body = package.AsSpan(PackageHeader.Size);
+        switch (_state, header.Type)
+        {
+            case (SessionState.AwaitingHandshake, PackageType.PKG_HANDSHAKE):
+                User = JsonBody.Parse(body)["user"] as JsonObject ?? [];
+                _state = SessionState.AwaitingAck;
+                _outgoing.Writer.TryWrite(Outgoing.Send(_server.Handshake.Package));
+                break;
+            case (SessionState.AwaitingAck, PackageType.PKG_HANDSHAKE_ACK):
+                _state = SessionState.Working;
+                _server.OnSessionStarted(this);
+                break;
+            case (SessionState.Working, PackageType.PKG_HEARTBEAT):
+                _outgoing.Writer.TryWrite(Outgoing.Send(s_heartbeat));
+                break;
+            case (SessionState.Working, PackageType.PKG_DATA):
+                HandleMessage(body);
+                break;
+            default:
+                ProtocolError.Throw(ProtocolErrorKind.Unexpected);
+                break;
+        }
+    }
+
+    private void HandleMessage(ReadOnlySpan<byte> message)
+    {
+        var header = _codec.ReadHeader(message);
+        if (header.Type is not (MessageType.MSG_REQUEST or MessageType.MSG_NOTIFY)) ProtocolError.Throw(ProtocolErrorKind.Unexpected);
+        string route = header.Route!;
+        var body = _codec.DecodeBody(route, message[header.BodyOffset..]);
+        bool isRequest = header.Type == MessageType.MSG_REQUEST;
+
+        JsonObject? response;
+        if (!_server.Routes.TryGet(route, out var handler))
+        {
+            _log.LogInformation("session {Id}: no handler for route {Route}", Id, route);
+            response = new JsonObject { ["code"] = 404, ["msg"] = "Unknown route" };
+        }
+        else
+        {
+            try
+            {
+                response = handler(this, body);
+            }
+            catch (Exception e)
+            {
+                _log.LogError(e, "session {Id}: handler of {Route} failed", Id, route);
+                response = new JsonObject { ["code"] = 500, ["msg"] = "Server error" };
+            }
+        }
+        if (!isRequest) return;
+
+        byte[] package;
+        try
+        {
+            lock (_encodeLock) package = _codec.EncodePackage(MessageType.MSG_RESPONSE, header.Id, route, response ?? []);
+        }
+        catch (ProtocolException e)
+        {
+            // The handler's answer does not fit the route's description: a server fault, not the client's.
+            _log.LogError(e, "session {Id}: response of {Route} cannot be encoded", Id, route);
+            BeginClose(WebSocketCloseStatus.InternalServerError, "Server error");
+            return;
+        }
+        _outgoing.Writer.TryWrite(Outgoing.Send(package));
+    }
+
+    private async Task SendLoopAsync()
+    {
+        try
+        {
+            await foreach (var item in _outgoing.Reader.ReadAllAsync())
+            {
+                if (item.Package is not null)
+                {
+                    await _socket.SendAsync(item.Package, WebSocketMessageType.Binary, endOfMessage: true, CancellationToken.None);
+                    continue;
+                }
+                if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+                    await _socket.CloseOutputAsync(item.Status, item.Reason, CancellationToken.None);
+                break;
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException)
+        {
+            _socket.Abort();
+        }
+    }
+
+    private async Task WatchSilenceAsync(CancellationToken ended)
+    {
+        var limit = _server.Options.EffectiveHeartbeatTimeout;
+        if (limit <= TimeSpan.Zero) return;
+        var period = TimeSpan.FromMilliseconds(Math.Clamp(limit.TotalMilliseconds / 4, 10, 1000));
+        using var timer = new PeriodicTimer(period);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(ended))
+            {
+                if (Volatile.Read(ref _closing) != 0) continue;
+                if (Environment.TickCount64 - Volatile.Read(ref _lastReceive) > limit.TotalMilliseconds)
+                    BeginClose(WebSocketCloseStatus.PolicyViolation, "Heartbeat time-out");
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    /// <summary>Queues the close after what is queued already; drops the socket if the peer does not answer in time.</summary>
+    private void BeginClose(WebSocketCloseStatus status, string reason)
+    {
+        if (Interlocked.Exchange(ref _closing, 1) != 0) return;
+        CloseReason = reason;
+        _outgoing.Writer.TryWrite(Outgoing.Close(status, reason));
+        _outgoing.Writer.TryComplete();
+        _ = Task.Delay(s_closeGrace).ContinueWith(_ => { if (!Completion.IsCompleted) _socket.Abort(); }, TaskScheduler.Default);
+    }
+
+    private enum SessionState
+    {
+        AwaitingHandshake,
+        AwaitingAck,
+        Working,
+    }
+
+    private readonly record struct Outgoing(byte[]? Package, WebSocketCloseStatus Status, string Reason)
+    {
+        public static Outgoing Send(byte[] package) => new(package, default, "");
+        public static Outgoing Close(WebSocketCloseStatus status, string reason) => new(null, status, reason);
+    }
+}

@@ -1,0 +1,161 @@
+using CsCheck;
+using Tessera.NetClient;
+using Tessera.Protobuf;
+
+namespace Tilehall.Host.Tests.Net;
+
+public class PackageReaderTests
+{
+    private static readonly byte[] Stream = Hex.Bytes(
+        "04 00 00 05 07 00 07 7B 7D" + "03 00 00 00" + "01 00 00 02 7B 7D" + "03 00 00 00" + "05 00 00 01 00");
+
+    private static readonly Gen<byte[]> GenPackage =
+        Gen.Select(Gen.Byte[1, 5], Gen.Byte.Array[0, 300])
+            .Select((type, body) => PackageProtocol.encode((PackageType)type, body));
+
+    private static List<byte[]> Split(byte[] stream)
+    {
+        var input = (ReadOnlySpan<byte>)stream;
+        var result = new List<byte[]>();
+        while (PackageReader.TryReadPackage(ref input, PackageHeader.MaxBodyLength, out _, out var package)) result.Add(package.ToArray());
+        return result;
+    }
+
+    private static List<byte[]> Feed(PackageReader reader, IEnumerable<byte[]> chunks)
+    {
+        var packages = new List<byte[]>();
+        foreach (var chunk in chunks)
+        {
+            var rest = (ReadOnlySpan<byte>)chunk;
+            while (reader.TryRead(ref rest, out var package)) packages.Add(package);
+            Assert.True(rest.IsEmpty);
+        }
+        return packages;
+    }
+
+    [Fact]
+    public void TryReadPackage_ReturnsFalse_AndConsumesNothing_ForEveryProperPrefix()
+    {
+        var first = Split(Stream)[0];
+        for (int n = 0; n < first.Length; n++)
+        {
+            var input = (ReadOnlySpan<byte>)Stream.AsSpan(0, n);
+            Assert.False(PackageReader.TryReadPackage(ref input, PackageHeader.MaxBodyLength, out _, out _));
+            Assert.Equal(n, input.Length);
+        }
+    }
+
+    [Fact]
+    public void TryReadPackage_RefusesAnOversizedHeader_BeforeTheBodyArrives()
+    {
+        var input = (ReadOnlySpan<byte>)Hex.Bytes("04 00 10 01");
+        try
+        {
+            PackageReader.TryReadPackage(ref input, 4096, out _, out _);
+            Assert.Fail("expected a protocol error");
+        }
+        catch (ProtocolException e)
+        {
+            Assert.Equal(ProtocolErrorKind.PackageTooLarge, e.Kind);
+        }
+    }
+
+    [Fact]
+    public void AStreamCutAtEveryPosition_GivesThePackagesInOrder()
+    {
+        var expected = Split(Stream);
+        Assert.Equal(5, expected.Count);
+        for (int cut = 0; cut <= Stream.Length; cut++)
+        {
+            var reader = new PackageReader();
+            var packages = Feed(reader, [Stream[..cut], Stream[cut..]]);
+            Assert.Equal(expected, packages);
+            Assert.Equal(0, reader.BufferedCount);
+        }
+        Assert.Equal(expected, Feed(new PackageReader(), Stream.Select(b => new[] { b })));
+    }
+
+    [Fact]
+    public void ReassemblyOfRandomCuts_GivesBackEveryPackage() =>
+        Gen.Select(GenPackage.Array[1, 12], Gen.Int[1, 64].Array[1, 40])
+            .Sample((packages, sizes) =>
+            {
+                var stream = packages.SelectMany(p => p).ToArray();
+                var chunks = new List<byte[]>();
+                for (int at = 0, i = 0; at < stream.Length; i++)
+                {
+                    int size = Math.Min(sizes[i % sizes.Length], stream.Length - at);
+                    chunks.Add(stream[at..(at + size)]);
+                    if (i % 3 == 0) chunks.Add([]); // the channel may hand over empty frames
+                    at += size;
+                }
+                Assert.Equal(packages, Feed(new PackageReader(), chunks));
+            }, iter: 300);
+
+    [Fact]
+    public void TwoWholePackagesAndPartOfAThird_AreHandedOnAtOnce_AndTheThirdCompletesLater()
+    {
+        var reader = new PackageReader();
+        Assert.Equal(2, Feed(reader, [Stream[..(9 + 4 + 2)]]).Count);
+        Assert.Equal(2, reader.BufferedCount);
+        var later = Feed(reader, [Stream[15..17], Stream[17..19]]);
+        Assert.Equal("01 00 00 02 7B 7D", Hex.Of(Assert.Single(later)));
+    }
+
+    [Fact]
+    public void AHeartbeatEndingAChunk_IsHandedOnAtOnce()
+    {
+        var reader = new PackageReader();
+        Assert.Empty(Feed(reader, [Hex.Bytes("04 00 00 01 00 03")]).Skip(1));
+        Assert.Equal("03 00 00 00", Hex.Of(Assert.Single(Feed(reader, [Hex.Bytes("00 00 00")]))));
+    }
+
+    [Fact]
+    public void TheRestOfAChunk_StaysWithTheCaller_WhenItStopsReading()
+    {
+        var reader = new PackageReader();
+        var rest = (ReadOnlySpan<byte>)Stream;
+        Assert.True(reader.TryRead(ref rest, out _));
+        Assert.Equal(Stream.Length - 9, rest.Length);
+        Assert.Equal(0, reader.BufferedCount);
+    }
+
+    [Fact]
+    public void AnOversizedHeader_IsRefusedWhenComplete_AndTheReaderIsLeftEmpty()
+    {
+        var reader = new PackageReader(maxBodyLength: 1000);
+        var rest = (ReadOnlySpan<byte>)Hex.Bytes("04 00");
+        Assert.False(reader.TryRead(ref rest, out _));
+        var tail = Hex.Bytes("10 00 AA");
+        var e = Assert.Throws<ProtocolException>(() => { var r = (ReadOnlySpan<byte>)tail; reader.TryRead(ref r, out _); });
+        Assert.Equal(ProtocolErrorKind.PackageTooLarge, e.Kind);
+        Assert.Equal(0, reader.BufferedCount);
+    }
+
+    [Fact]
+    public void ALargeDeclaredBody_AllocatesWithTheBytesReceived_NotWithTheDeclaredLength()
+    {
+        var reader = new PackageReader();
+        var header = Hex.Bytes("04 FF FF FF 01 02 03");
+        var piece = new byte[1000];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var rest = (ReadOnlySpan<byte>)header;
+        reader.TryRead(ref rest, out _);
+        for (int i = 0; i < 10; i++)
+        {
+            rest = piece;
+            reader.TryRead(ref rest, out _);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(10_007, reader.BufferedCount);
+        Assert.InRange(allocated, 0, 4 * 10_007 + 1024);
+    }
+
+    [Fact]
+    public void APackageThatGrowsToItsFullSize_IsHandedOutWithoutACopy()
+    {
+        var package = PackageProtocol.encode(PackageType.PKG_DATA, Enumerable.Range(0, 5000).Select(i => (byte)i).ToArray());
+        var packages = Feed(new PackageReader(), package.Chunk(700));
+        Assert.Equal(package, Assert.Single(packages));
+    }
+}

@@ -1,0 +1,98 @@
+using System.Text.Json.Nodes;
+using CsCheck;
+using Tessera.NetClient;
+using Tessera.Protobuf;
+
+namespace Tilehall.Host.Tests.Net;
+
+/// <summary>Whatever a peer sends: only <see cref="ProtocolException"/>, and memory in proportion to the bytes.</summary>
+public class ReceivedBytesPropertyTests
+{
+    // Generous for the object model (a JsonObject per two bytes of nested message is possible), far below
+    // what a trusted declared length could make (up to 16 MB per package).
+    private const int AllocationPerByte = 400;
+    private const int AllocationSlack = 64 * 1024;
+
+    private static readonly JsonObject RoomSet = Descriptions.Parse(Descriptions.RoomSet);
+
+    /// <summary>Random bytes, and valid messages with random bytes flipped, so decoding gets past the first byte.</summary>
+    private static readonly Gen<byte[]> GenBytes = Gen.OneOf(
+        Gen.Byte.Array[0, 200],
+        Gen.Select(Gen.Int[0, 1000], Gen.Int[0, 1000], Gen.Byte).Select((seed, at, value) =>
+        {
+            var codec = new MessageCodec(Descriptions.Parse("""{"room.info":3}"""), RoomSet, null);
+            var rnd = new Random(seed);
+            var body = new JsonObject { ["id"] = rnd.Next(), ["seat"] = new JsonObject { ["x"] = -rnd.Next(100) } };
+            var players = new JsonArray();
+            for (int i = rnd.Next(5); i > 0; i--) players.Add(new JsonObject { ["name"] = new string('p', rnd.Next(40)), ["score"] = rnd.NextDouble() });
+            body["players"] = players;
+            var bytes = codec.EncodeMessage(MessageType.MSG_PUSH, 0, "room.info", body);
+            bytes[at % bytes.Length] = value;
+            return bytes;
+        }));
+
+    private static void OnlyProtocolErrors(Action decode, int inputLength)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        try { decode(); }
+        catch (ProtocolException) { }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.InRange(allocated, 0, (long)AllocationPerByte * inputLength + AllocationSlack);
+    }
+
+    [Fact]
+    public void RandomMessages_DecodeOrRaiseTheProtocolError() =>
+        GenBytes.Sample(bytes =>
+        {
+            var protocol = new MessageProtocol(Descriptions.Parse("""{"room.info":3}"""), RoomSet, null);
+            protocol.encode("room.info", 1, new JsonObject());
+            OnlyProtocolErrors(() => protocol.decode(bytes), bytes.Length);
+        }, iter: 3000);
+
+    [Fact]
+    public void RandomBodies_DecodeOrRaiseTheProtocolError_AgainstEveryDescription() =>
+        GenBytes.Sample(bytes =>
+        {
+            var set = Descriptions.Parse(Descriptions.RoomSet);
+            set["r"] = Descriptions.Parse(Descriptions.Simple);
+            set["tree"] = Descriptions.Parse(Descriptions.RecursiveSet)["tree"]!.DeepClone();
+            set["message Node"] = Descriptions.Parse(Descriptions.RecursiveSet)["message Node"]!.DeepClone();
+            var decoder = new MsgDecoder(set);
+            foreach (var route in new[] { "r", "room.info", "tree" })
+                OnlyProtocolErrors(() => decoder.decode(route, bytes), bytes.Length);
+        }, iter: 3000);
+
+    [Fact]
+    public void RandomStreams_NeverLeaveTheReaderStuck() =>
+        Gen.Select(Gen.Byte.Array[0, 300], Gen.Int[1, 50]).Sample((stream, chunk) =>
+        {
+            var reader = new PackageReader(maxBodyLength: 4096);
+            OnlyProtocolErrors(() =>
+            {
+                foreach (var piece in stream.Chunk(chunk))
+                {
+                    var rest = (ReadOnlySpan<byte>)piece;
+                    while (reader.TryRead(ref rest, out var package))
+                        Assert.Equal(PackageHeader.Parse(package).PackageLength, package.Length);
+                    Assert.True(rest.IsEmpty);
+                }
+            }, stream.Length);
+            // Whatever came before, a valid package after a reset is read.
+            reader.Clear();
+            var heartbeat = (ReadOnlySpan<byte>)PackageProtocol.encode(PackageType.PKG_HEARTBEAT);
+            Assert.True(reader.TryRead(ref heartbeat, out _));
+        }, iter: 2000);
+
+    [Fact]
+    public void RandomJsonLikeText_ParsesOrRaisesTheProtocolError() =>
+        Gen.String[Gen.Char["{}[]\":,1a\\u0D8\u00e9 "], 0, 60].Sample(text =>
+        {
+            var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+            OnlyProtocolErrors(() =>
+            {
+                var o = JsonBody.Parse(bytes);
+                // Reading every value must not fail later either.
+                _ = o.ToJsonString();
+            }, bytes.Length);
+        }, iter: 3000);
+}
