@@ -1,5 +1,6 @@
 -- The game's entry script: shows the script side at work (lifecycle, script components,
 -- notifications) and resets the script environment once, handing a value across.
+local json = require "rapidjson"
 local Entry = class("game.Entry")
 
 local NotificationManager = Wren.NotificationManager
@@ -7,7 +8,7 @@ local Log = Tarn.Log
 
 function Entry:Awake()
     self.env = CSLuaEnvComponent.Create()
-    self.round = tonumber(self.env.param) or 1
+    self.round = self.env.param and json.decode(self.env.param).round or 1
     print("[entry] Awake, round " .. self.round)
     self.onScore = function(msg)
         print("[entry] notified " .. msg.MsgName .. " = " .. tostring(msg.MsgValue))
@@ -44,7 +45,7 @@ function Entry:Update()
     if self.round == 1 and not self.resetting and frame >= 40 then
         self.resetting = true
         print("[entry] resetting the script environment")
-        self.env:ResetLuaEnvAndLoadScene("Boot", tostring(self.round + 1))
+        self.env:ResetLuaEnvAndLoadScene("Boot", json.encode({ round = self.round + 1 }))
     end
 end
 

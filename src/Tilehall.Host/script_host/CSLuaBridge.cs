@@ -43,6 +43,7 @@ public static class CSLuaBridge
         var env = new LuaEnv(ScriptSurface.Build());
         s_luaEnv = env;
         if (PrintSink is not null) env.Print = PrintSink;
+        env.RegisterBuiltinModule("rapidjson", Tilehall.Lua.Modules.RapidJsonModule.Open);
         env.AddLoader(LoadModule);
         byte[] bootstrap = ResManager.GetInstance().LoadLua("engine.LuaCSBridge")
             ?? throw new InvalidOperationException("the bootstrap module 'engine.LuaCSBridge' could not be read (it does not decipher with the script key)");
