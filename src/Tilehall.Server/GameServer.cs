@@ -59,6 +59,8 @@ public sealed class GameServer : IAsyncDisposable
     /// <exception cref="Tessera.Protobuf.ProtocolException">The route dictionary holds a value that is not a 16-bit code.</exception>
     public static async Task<GameServer> StartAsync(GameServerOptions options)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(options.MaxBodyLength);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(options.MaxBodyLength, Tessera.NetClient.PackageHeader.MaxBodyLength);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         if (options.ConsoleLog) builder.Logging.AddSimpleConsole();
@@ -89,7 +91,20 @@ public sealed class GameServer : IAsyncDisposable
         _stopping.Dispose();
     }
 
-    internal void OnSessionStarted(GameSession session) => SessionStarted?.Invoke(session);
+    internal void OnSessionStarted(GameSession session) => Raise(SessionStarted, session);
+
+    // Game logic's failure in a notification must not take the session or the server down with it.
+    private void Raise(Action<GameSession>? handlers, GameSession session)
+    {
+        try
+        {
+            handlers?.Invoke(session);
+        }
+        catch (Exception e)
+        {
+            _log.LogError(e, "session {Id}: event handler failed", session.Id);
+        }
+    }
 
     private async Task AcceptAsync(HttpContext context)
     {
@@ -108,7 +123,7 @@ public sealed class GameServer : IAsyncDisposable
         finally
         {
             _sessions.TryRemove(session.Id, out _);
-            SessionClosed?.Invoke(session);
+            Raise(SessionClosed, session);
         }
     }
 }

@@ -62,8 +62,11 @@ public sealed class GameServerTests : IAsyncLifetime
     [Fact]
     public async Task HandshakeAnswer_CarriesCodeHeartbeatDictionaryAndBothDescriptionSets()
     {
+        var started = new TaskCompletionSource<GameSession>();
+        _server.SessionStarted += s => started.TrySetResult(s);
         await using var client = await ProtocolTestClient.ConnectAsync(_server.Uri);
-        var answer = await client.HandshakeAsync();
+        var answer = await client.HandshakeAsync(new JsonObject { ["uid"] = 9 });
+        Assert.Equal("""{"uid":9}""", (await started.Task.WaitAsync(ProtocolTestClient.Patience)).User.ToJsonString());
         Assert.Equal(200, answer["code"]!.GetValue<int>());
         var sys = answer["sys"]!;
         Assert.Equal(10, sys["heartbeat"]!.GetValue<int>());

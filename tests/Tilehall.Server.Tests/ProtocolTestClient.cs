@@ -32,17 +32,11 @@ internal sealed class ProtocolTestClient : IAsyncDisposable
     /// <summary>Handshake, answer, acknowledgement; returns the answer.</summary>
     public async Task<JsonObject> HandshakeAsync(JsonObject? user = null)
     {
-        var request = new JsonObject
-        {
-            ["sys"] = new JsonObject { ["type"] = "js-websocket", ["version"] = "0.0.1", ["rsa"] = new JsonObject(), ["protoVersion"] = 0 },
-            ["user"] = user ?? new JsonObject(),
-        };
-        await SendAsync(PackageProtocol.encode(PackageType.PKG_HANDSHAKE, JsonBody.ToUtf8(request)));
+        await SendAsync(PackageProtocol.encode(PackageType.PKG_HANDSHAKE, JsonBody.ToUtf8(HandshakeRequest.Build(user))));
         var answer = await ReceiveAsync();
         Assert.Equal((byte)PackageType.PKG_HANDSHAKE, answer[0]);
         var json = JsonBody.Parse(answer.AsSpan(4));
-        var sys = json["sys"]!.AsObject();
-        Messages = new MessageProtocol(sys["dict"] as JsonObject, sys["protos"]?["server"] as JsonObject, sys["protos"]?["client"] as JsonObject);
+        Messages = HandshakeAnswer.Read(json).MessageProtocol;
         await SendAsync(PackageProtocol.encode(PackageType.PKG_HANDSHAKE_ACK));
         return json;
     }

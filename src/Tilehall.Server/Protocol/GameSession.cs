@@ -142,7 +142,9 @@ public sealed class GameSession
         switch (_state, header.Type)
         {
             case (SessionState.AwaitingHandshake, PackageType.PKG_HANDSHAKE):
-                User = JsonBody.Parse(body)["user"] as JsonObject ?? [];
+                var request = JsonBody.Parse(body);
+                // Detached, so game logic may put it into bodies of its own.
+                User = request.Remove("user", out var user) && user is JsonObject u ? u : [];
                 _state = SessionState.AwaitingAck;
                 _outgoing.Writer.TryWrite(Outgoing.Send(_server.Handshake.Package));
                 break;
