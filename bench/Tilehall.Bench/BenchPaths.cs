@@ -1,0 +1,18 @@
+namespace Tilehall.Bench;
+
+/// <summary>Where the benchmarks find the repository and the built game.</summary>
+internal static class BenchPaths
+{
+    public static string RepoRoot
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "Tilehall.slnx"))) return dir.FullName;
+            throw new DirectoryNotFoundException("Tilehall.slnx not found above " + AppContext.BaseDirectory);
+        }
+    }
+
+    /// <summary>The shipped game as the Release build lays it out next to the executable (scripts enciphered).</summary>
+    public static string BuiltGame => Path.Combine(RepoRoot, "src", "Tilehall.Desktop", "bin", "Release", "net10.0", "game");
+}

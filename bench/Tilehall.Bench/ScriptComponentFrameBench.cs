@@ -1,0 +1,95 @@
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using KeraLua;
+using Tilehall.Engine.Assets;
+using Tilehall.Engine.Loop;
+using Tilehall.Engine.Scene;
+using Tilehall.Engine.Scenes;
+
+namespace Tilehall.Bench;
+
+/// <summary>
+/// One engine frame forwarding "Update" to N script-bound components (the whole path: engine dispatch →
+/// LuaComponent → typed callable → Lua), per component-frame, beside the raw KeraLua floor (rawgeti the
+/// function and the table, pcall) over the same Lua code in the same run.
+/// Run: dotnet run -c Release --project bench/Tilehall.Bench -- --filter '*ScriptComponentFrameBench*'
+/// </summary>
+[MemoryDiagnoser, ShortRunJob]
+public class ScriptComponentFrameBench
+{
+    private const int N = 10_000;
+    private const string Counter = """
+        local Counter = class("bench.Counter")
+        function Counter:ctor() self.n = 0 end
+        function Counter:Update() self.n = self.n + 1 end
+        return Counter
+        """;
+
+    private string _folder = null!;
+    private EngineLoop _loop = null!;
+    private KeraLua.Lua _raw = null!;
+    private int[] _rawFunctions = null!, _rawTables = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _folder = Path.Combine(Path.GetTempPath(), "tilehall-bench-" + Guid.NewGuid().ToString("N"));
+        string scripts = Path.Combine(_folder, "Resources", "LuaScripts");
+        Directory.CreateDirectory(Path.Combine(scripts, "engine"));
+        Directory.CreateDirectory(Path.Combine(scripts, "bench"));
+        string bootstrap = File.ReadAllText(Path.Combine(BenchPaths.RepoRoot, "game", "LuaScripts", "engine", "LuaCSBridge.lua"));
+        File.WriteAllBytes(Path.Combine(scripts, "engine", "LuaCSBridge.lua"), Encrypt.EnOneLua(Encoding.UTF8.GetBytes(bootstrap)));
+        File.WriteAllBytes(Path.Combine(scripts, "bench", "Counter.lua"), Encrypt.EnOneLua(Encoding.UTF8.GetBytes(Counter)));
+        BuiltinResources.Root = Path.Combine(_folder, "Resources");
+        Application.PersistentDataPath = Path.Combine(_folder, "data");
+        TypeResolver.RegisterGameAssembly(typeof(LuaComponent).Assembly);
+
+        _loop = new EngineLoop();
+        _ = new SceneObject("TSR");
+        for (int i = 0; i < N; i++)
+            new SceneObject("c" + i).AddComponentLua("bench.Counter");
+        _loop.Tick(1f / 60); // Start of every component
+
+        _raw = new KeraLua.Lua();
+        _raw.DoString(bootstrap);
+        _raw.DoString("package.preload['bench.Counter'] = function() " + Counter + " end");
+        _raw.DoString($"tables = {{}} for i = 1, {N} do tables[i] = require('bench.Counter').new() end");
+        _rawFunctions = new int[N];
+        _rawTables = new int[N];
+        _raw.GetGlobal("tables");
+        for (int i = 0; i < N; i++)
+        {
+            _raw.RawGetInteger(-1, i + 1);
+            _raw.GetField(-1, "Update");
+            _rawFunctions[i] = _raw.Ref(LuaRegistry.Index);
+            _rawTables[i] = _raw.Ref(LuaRegistry.Index);
+        }
+        _raw.Pop(1);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        var roots = new List<SceneObject>();
+        _loop.GetRootObjects(roots);
+        foreach (var root in roots) EngineObject.DestroyImmediate(root);
+        CSLuaBridge.Dispose();
+        _raw.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = N)]
+    public void RawKeraLuaPcall()
+    {
+        var lua = _raw;
+        for (int i = 0; i < N; i++)
+        {
+            lua.RawGetInteger(LuaRegistry.Index, _rawFunctions[i]);
+            lua.RawGetInteger(LuaRegistry.Index, _rawTables[i]);
+            if (lua.PCall(1, 0, 0) != LuaStatus.OK) throw new InvalidOperationException(lua.ToString(-1));
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public void EngineFrameOfScriptComponents() => _loop.Tick(1f / 60);
+}
