@@ -33,8 +33,7 @@ public class LuaUpdateForwardingBench
     private LuaEnv _env = null!;
     private LuaTable[] _tables = null!;
     private BenchCallbackDelegate[] _updates = null!;
-    private KeraLua.Lua _raw = null!;
-    private int[] _rawFunctions = null!, _rawTables = null!;
+    private RawUpdateFloor _raw = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -50,19 +49,7 @@ public class LuaUpdateForwardingBench
             _updates[i] = _tables[i].Get<BenchCallbackDelegate>("Update")!;
         }
 
-        _raw = new KeraLua.Lua();
-        _raw.DoString(Script);
-        _rawFunctions = new int[N];
-        _rawTables = new int[N];
-        _raw.GetGlobal("tables");
-        for (int i = 0; i < N; i++)
-        {
-            _raw.RawGetInteger(-1, i + 1);
-            _raw.GetField(-1, "Update");
-            _rawFunctions[i] = _raw.Ref(LuaRegistry.Index);
-            _rawTables[i] = _raw.Ref(LuaRegistry.Index);
-        }
-        _raw.Pop(1);
+        _raw = new RawUpdateFloor(Script, "tables", N);
     }
 
     [GlobalCleanup]
@@ -75,18 +62,7 @@ public class LuaUpdateForwardingBench
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = N)]
-    public void RawKeraLua()
-    {
-        var lua = _raw;
-        for (int i = 0; i < N; i++)
-        {
-            int top = lua.GetTop();
-            lua.RawGetInteger(LuaRegistry.Index, _rawFunctions[i]);
-            lua.RawGetInteger(LuaRegistry.Index, _rawTables[i]);
-            if (lua.PCall(1, 0, 0) != LuaStatus.OK) throw new InvalidOperationException(lua.ToString(-1));
-            lua.SetTop(top);
-        }
-    }
+    public void RawKeraLua() => _raw.CallAll();
 
     [Benchmark(OperationsPerInvoke = N)]
     public void TypedCallables()

@@ -1,6 +1,5 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using KeraLua;
 using Tilehall.Engine.Assets;
 using Tilehall.Engine.Loop;
 using Tilehall.Engine.Scene;
@@ -27,8 +26,7 @@ public class ScriptComponentFrameBench
 
     private string _folder = null!;
     private EngineLoop _loop = null!;
-    private KeraLua.Lua _raw = null!;
-    private int[] _rawFunctions = null!, _rawTables = null!;
+    private RawUpdateFloor _raw = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -50,21 +48,9 @@ public class ScriptComponentFrameBench
             new SceneObject("c" + i).AddComponentLua("bench.Counter");
         _loop.Tick(1f / 60); // Start of every component
 
-        _raw = new KeraLua.Lua();
-        _raw.DoString(bootstrap);
-        _raw.DoString("package.preload['bench.Counter'] = function() " + Counter + " end");
-        _raw.DoString($"tables = {{}} for i = 1, {N} do tables[i] = require('bench.Counter').new() end");
-        _rawFunctions = new int[N];
-        _rawTables = new int[N];
-        _raw.GetGlobal("tables");
-        for (int i = 0; i < N; i++)
-        {
-            _raw.RawGetInteger(-1, i + 1);
-            _raw.GetField(-1, "Update");
-            _rawFunctions[i] = _raw.Ref(LuaRegistry.Index);
-            _rawTables[i] = _raw.Ref(LuaRegistry.Index);
-        }
-        _raw.Pop(1);
+        _raw = new RawUpdateFloor(
+            bootstrap + "\npackage.preload['bench.Counter'] = function() " + Counter + " end\n"
+            + $"tables = {{}} for i = 1, {N} do tables[i] = require('bench.Counter').new() end", "tables", N);
     }
 
     [GlobalCleanup]
@@ -79,16 +65,7 @@ public class ScriptComponentFrameBench
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = N)]
-    public void RawKeraLuaPcall()
-    {
-        var lua = _raw;
-        for (int i = 0; i < N; i++)
-        {
-            lua.RawGetInteger(LuaRegistry.Index, _rawFunctions[i]);
-            lua.RawGetInteger(LuaRegistry.Index, _rawTables[i]);
-            if (lua.PCall(1, 0, 0) != LuaStatus.OK) throw new InvalidOperationException(lua.ToString(-1));
-        }
-    }
+    public void RawKeraLuaPcall() => _raw.CallAll();
 
     [Benchmark(OperationsPerInvoke = N)]
     public void EngineFrameOfScriptComponents() => _loop.Tick(1f / 60);
