@@ -71,6 +71,8 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_toboolean(nint L, int idx);
     // May convert a number in place (allocates a Lua string), hence no suppressed transition.
     [LibraryImport(Lib)] public static partial byte* lua_tolstring(nint L, int idx, nuint* len);
+    // The same function for a value already known to be a string: nothing to convert, so nothing can allocate.
+    [LibraryImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition] public static partial byte* lua_tolstring_of_string(nint L, int idx, nuint* len);
     [LibraryImport(Lib), SuppressGCTransition] public static partial ulong lua_rawlen(nint L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void* lua_touserdata(nint L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial nint lua_tothread(nint L, int idx);
