@@ -15,16 +15,8 @@ public sealed class LuaFixture : IDisposable
 
     public object?[] Run(string lua) => Env.DoString(lua, "test");
 
-    public T? Eval<T>(string expression)
-    {
-        Env.DoString("__result = " + expression, "eval");
-        return Env.GetGlobal<T>("__result");
-    }
-
     /// <summary>Runs a script that must fail and returns Lua's message.</summary>
     public string Error(string lua) => Assert.Throws<LuaScriptException>(() => Env.DoString(lua, "test")).Message;
-
-    public static string DataPath(string name) => Path.Combine(AppContext.BaseDirectory, "Data", name);
 
     public void Dispose()
     {

@@ -15,7 +15,7 @@ public sealed class RoutineTests : IDisposable
             steps = {}
             c:Run(coroutine.create(function()
               steps[#steps + 1] = 'a'; coroutine.yield(1)
-              steps[#steps + 1] = 'b'; coroutine.yield(c)
+              steps[#steps + 1] = 'b'; coroutine.yield(c:MakeSecret() and c)
               coroutine.yield(nil)
               coroutine.yield('wait')
             end))
@@ -26,6 +26,11 @@ public sealed class RoutineTests : IDisposable
         Assert.Equal([1.0, f.Env.GetGlobal<Counter>("c"), null, "wait"], seen);
         Assert.False(routine.MoveNext());
         Assert.Equal(2L, f.Run("return #steps")[0]);
+        f.Run("c:Run(function() for i = 1, 3 do c:Add(i) coroutine.yield(c.Value) end end)");   // host calls on the coroutine's own stack
+        var sums = new List<object?>();
+        var again = f.Env.GetGlobal<Counter>("c")!.LastRoutine!;
+        while (again.MoveNext()) sums.Add(again.Current);
+        Assert.Equal([1.0, 3.0, 6.0], sums);
     }
 
     [Fact]

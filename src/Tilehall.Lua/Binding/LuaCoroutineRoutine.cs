@@ -54,8 +54,9 @@ public sealed unsafe class LuaCoroutineRoutine : IEnumerator
         int status = lua_resume(_thread, Env.L.Handle, nargs, &nres);
         if (status == LUA_YIELD)
         {
+            // The yielded values sit on top of the suspended coroutine's stack; it must get them off before resuming.
             try { Current = nres > 0 ? Yielded(co, co.Top - nres + 1) : null; }
-            finally { co.SetTop(0); }
+            finally { co.Pop(nres); }
             return true;
         }
         if (status == LUA_OK)

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using System.Text;
 using static Tilehall.Lua.Native.LuaNative;
 
@@ -28,7 +27,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
     }
 
     private readonly ConcurrentQueue<int> _released = new();
-    private GCHandle _self;
+    // Live environments by the number kept in each state's extra space: one array read per call into the host.
+    private static LuaEnv?[] s_live = new LuaEnv?[4];
+    private static readonly Lock s_liveLock = new();
+    private readonly int _liveIndex;
     private LuaInvoker[] _invokers = new LuaInvoker[256];
     private int _invokerCount;
     private LuaTable? _globals;
@@ -41,15 +43,25 @@ public sealed unsafe partial class LuaEnv : IDisposable
         nint handle = luaL_newstate();
         if (handle == 0) throw new OutOfMemoryException("cannot create a Lua state");
         L = new LuaState(handle);
-        _self = GCHandle.Alloc(this);
-        *lua_getextraspace(handle) = GCHandle.ToIntPtr(_self);
-        luaL_openlibs(handle);
-        Objects = new ObjectTable(this, L);
-        Strings = new StringCache(L);
-        Classes = new ClassRegistry(this);
-        Callables = new CallableCache(this);
-        Kit = RunPrelude();
-        Classes.InstallGlobals(L);
+        _liveIndex = Register(this);
+        *lua_getextraspace(handle) = _liveIndex;
+        try
+        {
+            luaL_openlibs(handle);
+            Objects = new ObjectTable(this, L);
+            Strings = new StringCache(L);
+            Classes = new ClassRegistry(this);
+            Callables = new CallableCache(this);
+            Kit = RunPrelude();
+            Classes.InstallGlobals(L);
+        }
+        catch
+        {
+            _disposed = true;
+            lua_close(handle);
+            lock (s_liveLock) s_live[_liveIndex] = null;
+            throw;
+        }
     }
 
     /// <summary>Where Lua's <c>print</c> writes its line (arguments through <c>tostring</c>, tab-separated).</summary>
@@ -139,11 +151,27 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
         _disposed = true;
         lua_close(L.Handle);
-        _self.Free();
+        lock (s_liveLock) s_live[_liveIndex] = null;
     }
 
-    internal static LuaEnv FromState(nint handle) =>
-        Unsafe.As<LuaEnv>(GCHandle.FromIntPtr(*lua_getextraspace(handle)).Target!);
+    internal static LuaEnv FromState(nint handle) => s_live[*lua_getextraspace(handle)]!;
+
+    private static int Register(LuaEnv env)
+    {
+        lock (s_liveLock)
+        {
+            int i = Array.IndexOf(s_live, null);
+            if (i < 0)
+            {
+                i = s_live.Length;
+                var bigger = new LuaEnv?[i * 2];
+                s_live.CopyTo(bigger, 0);
+                s_live = bigger;
+            }
+            s_live[i] = env;
+            return i;
+        }
+    }
 
     internal LuaInvoker InvokerAt(int id) => _invokers[id];
 

@@ -34,7 +34,6 @@ internal readonly unsafe struct LuaState(nint handle)
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public bool GetMetatable(int idx) => lua_getmetatable(Handle, idx) != 0;
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public void SetMetatable(int idx) => lua_setmetatable(Handle, idx);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public void NewTable(int narr = 0, int nrec = 0) => lua_createtable(Handle, narr, nrec);
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] public bool RawEqual(int a, int b) => lua_rawequal(Handle, a, b) != 0;
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public nint ToPointer(int idx) => lua_topointer(Handle, idx);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public bool ToBoolean(int idx) => lua_toboolean(Handle, idx) != 0;
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public bool IsInteger(int idx) => lua_isinteger(Handle, idx) != 0;
@@ -43,7 +42,6 @@ internal readonly unsafe struct LuaState(nint handle)
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public ulong RawLen(int idx) => lua_rawlen(Handle, idx);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public void* ToUserData(int idx) => lua_touserdata(Handle, idx);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public void PushCClosure(delegate* unmanaged<nint, int> fn, int n) => lua_pushcclosure(Handle, fn, n);
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] public void Insert(int idx) => lua_rotate(Handle, idx, 1);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public void Remove(int idx) { lua_rotate(Handle, idx, -1); lua_settop(Handle, -2); }
     public bool CheckStack(int n) => lua_checkstack(Handle, n) != 0;
     public int Ref() => luaL_ref(Handle, LUA_REGISTRYINDEX);

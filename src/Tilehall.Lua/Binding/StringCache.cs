@@ -26,11 +26,11 @@ internal sealed unsafe class StringCache
         _anchorRef = L.Ref();
     }
 
-    /// <summary>The .NET string of the Lua string at <paramref name="idx"/>.</summary>
+    /// <summary>The .NET string of the Lua string at <paramref name="idx"/> (the caller checked the type).</summary>
     public string ToManaged(LuaState L, int idx)
     {
         nuint len;
-        byte* p = lua_tolstring(L.Handle, idx, &len);
+        byte* p = lua_tolstring_of_string(L.Handle, idx, &len);
         if (len > MaxCachedBytes) return Encoding.UTF8.GetString(p, (int)len);
         int slot = (int)(((nuint)p >> 4) & (Slots - 1));
         if (_luaKeys[slot] == (nint)p) return _fromLua[slot]!;

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Tilehall.Lua.Native;
@@ -8,6 +7,7 @@ namespace Tilehall.Lua.Native;
 /// Calls that can neither allocate in Lua nor run metamethods are marked <see cref="SuppressGCTransitionAttribute"/>:
 /// they cannot re-enter managed code, so skipping the GC transition is safe and saves most of their cost.
 /// Everything above this file goes through <c>Binding/</c>; nothing else declares native entry points.
+/// <c>lua_error</c> is deliberately absent: raising from managed code unwinds managed frames with longjmp (README).
 /// </summary>
 internal static unsafe partial class LuaNative
 {
@@ -39,7 +39,6 @@ internal static unsafe partial class LuaNative
     public const int LUA_REFNIL = -1;
 
     public const int LUA_GCCOLLECT = 2;
-    public const int LUA_GCCOUNT = 3;
 
     public static int lua_upvalueindex(int i) => LUA_REGISTRYINDEX - i;
 
@@ -52,30 +51,28 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial nint lua_newthread(nint L);
     [LibraryImport(Lib)] public static partial int lua_closethread(nint L, nint from);
     [LibraryImport(Lib)] public static partial int lua_status(nint L);
-    [LibraryImport(Lib)] public static partial double lua_version(nint L);
 
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_gettop(nint L);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_settop(nint L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_absindex(nint L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushvalue(nint L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_rotate(nint L, int idx, int n);
-    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_copy(nint L, int fromidx, int toidx);
     [LibraryImport(Lib)] public static partial int lua_checkstack(nint L, int n);
     [LibraryImport(Lib)] public static partial void lua_xmove(nint from, nint to, int n);
 
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_type(nint L, int idx);
-    [LibraryImport(Lib), SuppressGCTransition] public static partial nint lua_typename(nint L, int tp);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_isinteger(nint L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial double lua_tonumberx(nint L, int idx, int* isnum);
     [LibraryImport(Lib), SuppressGCTransition] public static partial long lua_tointegerx(nint L, int idx, int* isnum);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_toboolean(nint L, int idx);
     // May convert a number in place (allocates a Lua string), hence no suppressed transition.
     [LibraryImport(Lib)] public static partial byte* lua_tolstring(nint L, int idx, nuint* len);
+    // The same function for a value already known to be a string: nothing to convert, so nothing can allocate.
+    [LibraryImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition] public static partial byte* lua_tolstring_of_string(nint L, int idx, nuint* len);
     [LibraryImport(Lib), SuppressGCTransition] public static partial ulong lua_rawlen(nint L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void* lua_touserdata(nint L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial nint lua_tothread(nint L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial nint lua_topointer(nint L, int idx);
-    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawequal(nint L, int idx1, int idx2);
 
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushnil(nint L);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushnumber(nint L, double n);
@@ -84,8 +81,6 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushlightuserdata(nint L, void* p);
     [LibraryImport(Lib)] public static partial byte* lua_pushlstring(nint L, byte* s, nuint len);
     [LibraryImport(Lib)] public static partial void lua_pushcclosure(nint L, delegate* unmanaged<nint, int> fn, int n);
-    [LibraryImport(Lib)] public static partial void lua_pushcclosure(nint L, nint fn, int n);
-    [LibraryImport(Lib)] public static partial int lua_pushthread(nint L);
 
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawget(nint L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawgeti(nint L, int idx, long n);
@@ -102,25 +97,9 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial int lua_pcallk(nint L, int nargs, int nresults, int errfunc, nint ctx, nint k);
     [LibraryImport(Lib)] public static partial int lua_resume(nint L, nint from, int narg, int* nres);
     [LibraryImport(Lib)] public static partial int lua_gc(nint L, int what, int arg);
-    [LibraryImport(Lib)] public static partial int lua_error(nint L);
 
     [LibraryImport(Lib)] public static partial int luaL_loadbufferx(nint L, byte* buff, nuint sz, byte* name, byte* mode);
     [LibraryImport(Lib)] public static partial int luaL_ref(nint L, int t);
     [LibraryImport(Lib)] public static partial void luaL_unref(nint L, int t, int @ref);
     [LibraryImport(Lib)] public static partial void luaL_traceback(nint L, nint L1, byte* msg, int level);
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static int lua_pcall(nint L, int nargs, int nresults, int errfunc) => lua_pcallk(L, nargs, nresults, errfunc, 0, 0);
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void lua_pop(nint L, int n) => lua_settop(L, -n - 1);
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void lua_newtable(nint L) => lua_createtable(L, 0, 0);
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void lua_insert(nint L, int idx) => lua_rotate(L, idx, 1);
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void lua_remove(nint L, int idx) { lua_rotate(L, idx, -1); lua_settop(L, -2); }
 }
