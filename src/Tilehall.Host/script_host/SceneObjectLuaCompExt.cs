@@ -1,3 +1,5 @@
+using Tilehall.Engine.Assets;
+using Tilehall.Engine.Media;
 using Tilehall.Engine.Scene;
 using Tilehall.Engine.Scenes;
 using Tilehall.Lua;
@@ -35,6 +37,10 @@ public static class SceneObjectLuaCompExt
 
     /// <summary>True when the reference is null or the engine object behind it has been destroyed.</summary>
     public static bool isNull(this EngineObject? go) => EngineObject.IsNull(go);
+
+    /// <summary>Plays a video full-screen with the engine's movie player; the two integers pass through as its control and scaling modes.</summary>
+    public static bool PlayFullScreenMovie(string path, Color32 bgColor, int controlModeLua, int scalingModeLua) =>
+        FullScreenMovie.Play(path, bgColor, controlModeLua, scalingModeLua);
 
     private static Component? AddBound(SceneObject go, string luaScriptName)
     {

@@ -29,7 +29,7 @@ internal static class ScriptSurface
             nameof(ResManager.RemotLuaUrl), nameof(ResManager.UnloadDirectly));
         surface.Expose(typeof(LuaComponent), nameof(LuaComponent.IsKindOf), nameof(LuaComponent.YieldAndCallback),
             nameof(LuaComponent.Dispose), nameof(LuaComponent.luaScriptObj), nameof(LuaComponent.scriptName), nameof(LuaComponent.csCompObj));
-        surface.Expose(typeof(SceneObjectLuaCompExt), nameof(SceneObjectLuaCompExt.g_scripName));
+        surface.Expose(typeof(SceneObjectLuaCompExt), nameof(SceneObjectLuaCompExt.g_scripName), nameof(SceneObjectLuaCompExt.PlayFullScreenMovie));
         surface.ExposeExtensions(typeof(SceneObjectLuaCompExt));
 
         // Diagnostics and messaging.
@@ -45,7 +45,7 @@ internal static class ScriptSurface
             typeof(EngineObject), typeof(SceneObject), typeof(Component), typeof(Behaviour), typeof(Transform), typeof(LayoutRect),
             typeof(Time), typeof(Application), typeof(Input), typeof(KeyCode),
             typeof(WaitForSeconds), typeof(WaitForEndOfFrame), typeof(Routine), typeof(AsyncOperation), typeof(HttpDownload),
-            typeof(Asset), typeof(TextAsset),
+            typeof(Asset), typeof(TextAsset), typeof(Color32),
         })
             surface.Expose(type);
         return surface;
