@@ -113,11 +113,12 @@ public static class BuiltinResources
 
     private static IEnumerable<(Type, Func<string, Asset?>)> LoadersFor(Type assetType)
     {
+        // Templates first: asked for any asset, "UI/Main" is the object tree rather than an image beside it.
+        if (assetType.IsAssignableFrom(typeof(ObjectTemplate))) yield return (typeof(ObjectTemplate), LoadTemplate);
         (Type, Func<string, Asset?>)[] registered;
         lock (s_loaders) registered = s_loaders.ToArray();
         foreach (var entry in registered)
             if (assetType.IsAssignableFrom(entry.Item1)) yield return entry;
-        if (assetType.IsAssignableFrom(typeof(ObjectTemplate))) yield return (typeof(ObjectTemplate), LoadTemplate);
         if (assetType.IsAssignableFrom(typeof(TextAsset))) yield return (typeof(TextAsset), LoadText);
     }
 
