@@ -23,6 +23,9 @@ public sealed class AssetBundleWriter
         _dependencies = dependencies?.ToArray() ?? [];
     }
 
+    /// <summary>The name of the bundle written.</summary>
+    public string Name => _name;
+
     /// <summary>A writer for the manifest bundle "res", holding one manifest of <paramref name="directDependencies"/>.</summary>
     public static AssetBundleWriter ForManifest(IEnumerable<KeyValuePair<string, string[]>> directDependencies)
     {
