@@ -12,6 +12,7 @@ public static class Program
                        [--width W] [--height H]
           tilehall scripts encipher DIR [--script-key KEY]
           tilehall scripts decipher DIR [--script-key KEY]
+          tilehall bundles build [--game DIR] [--out DIR]   (default out: <game>!assets/res)
         the script key comes from --script-key, else TILEHALL_SCRIPT_KEY, else the built-in default.
         """;
 
@@ -24,6 +25,7 @@ public static class Program
             {
                 "run" => RunCommand.Execute(RunOptions.Parse(args, 1)),
                 "scripts" => ScriptsCommand.Execute(args),
+                "bundles" => BundlesCommand.Execute(args),
                 "help" or "--help" or "-h" => PrintUsage(Console.Out, 0),
                 _ => throw new UsageException($"unknown command '{args[0]}'"),
             };

@@ -10,6 +10,7 @@ function Entry:Awake()
     self.env = CSLuaEnvComponent.Create()
     self.round = self.env.param and json.decode(self.env.param).round or 1
     print("[entry] Awake, round " .. self.round)
+    print("[entry] " .. ResManager.GetInstance():LoadText("welcome"))
     self.onScore = function(msg)
         print("[entry] notified " .. msg.MsgName .. " = " .. tostring(msg.MsgValue))
     end

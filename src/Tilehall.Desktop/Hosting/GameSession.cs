@@ -45,6 +45,7 @@ public sealed class GameSession : IDisposable
         Application.DataPath = gameDir;
         Application.PersistentDataPath = Path.GetFullPath(options.DataDir);
         BuiltinResources.Root = Path.Combine(gameDir, "Resources");
+        Tilehall.Engine.Assets.Codecs.AssetLoaders.RegisterDefaults();
         TypeResolver.RegisterGameAssembly(typeof(LuaComponent).Assembly);
         CSLuaBridge.PrintSink = options.Print;
         EngineLog.BindMainThread();

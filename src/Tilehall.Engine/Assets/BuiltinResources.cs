@@ -4,7 +4,8 @@ namespace Tilehall.Engine.Assets;
 /// The resources shipped with the game, under <see cref="Root"/> ("&lt;game&gt;/Resources"). A resource path names a file
 /// there exactly ("LuaScripts/engine/LuaCSBridge.lua") or without its extensions ("UI/Main" for "UI/Main.template.json").
 /// What a file becomes depends on the class asked for: any file is a <see cref="TextAsset"/>, "*.template.json" is an
-/// <see cref="ObjectTemplate"/>, and other classes come from loaders registered by the subsystems that own them.
+/// <see cref="ObjectTemplate"/>, and other classes come from loaders registered by the subsystems that own them
+/// (Codecs.AssetLoaders). "Sheet/sprite" names the sprite of a sprite sheet.
 /// Loaded assets are kept, so loading the same path and class again returns the same asset.
 /// </summary>
 public static class BuiltinResources
@@ -51,6 +52,11 @@ public static class BuiltinResources
         var full = Path.GetFullPath(Path.Combine(s_root, path));
         if (!full.StartsWith(s_root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
 
+        return LoadFile(full, assetType) ?? SheetSprite(path, assetType);
+    }
+
+    private static Asset? LoadFile(string full, Type assetType)
+    {
         // Loaders outside, files inside: a specific loader (a template) beats the text fallback on a sibling file.
         var files = Candidates(full);
         foreach (var (type, loader) in LoadersFor(assetType))
@@ -67,6 +73,17 @@ public static class BuiltinResources
         }
         return null;
     }
+
+    // "UI/Icons/coin": the sprite "coin" of the sheet "UI/Icons".
+    private static Sprite? SheetSprite(string path, Type assetType)
+    {
+        int slash = path.LastIndexOfAny(['/', '\\']);
+        if (slash <= 0 || !assetType.IsAssignableFrom(typeof(Sprite))) return null;
+        return Load(path[..slash], typeof(SpriteSheet)) is SpriteSheet sheet ? sheet.GetSprite(path[(slash + 1)..]) : null;
+    }
+
+    /// <summary>The assets loaded and kept so far.</summary>
+    internal static IEnumerable<Asset> CachedAssets => s_cache.Values;
 
     /// <summary>Forgets loaded assets (the next load reads the file again).</summary>
     public static void ClearCache() => s_cache.Clear();
@@ -96,11 +113,12 @@ public static class BuiltinResources
 
     private static IEnumerable<(Type, Func<string, Asset?>)> LoadersFor(Type assetType)
     {
+        // Templates first: asked for any asset, "UI/Main" is the object tree rather than an image beside it.
+        if (assetType.IsAssignableFrom(typeof(ObjectTemplate))) yield return (typeof(ObjectTemplate), LoadTemplate);
         (Type, Func<string, Asset?>)[] registered;
         lock (s_loaders) registered = s_loaders.ToArray();
         foreach (var entry in registered)
             if (assetType.IsAssignableFrom(entry.Item1)) yield return entry;
-        if (assetType.IsAssignableFrom(typeof(ObjectTemplate))) yield return (typeof(ObjectTemplate), LoadTemplate);
         if (assetType.IsAssignableFrom(typeof(TextAsset))) yield return (typeof(TextAsset), LoadText);
     }
 

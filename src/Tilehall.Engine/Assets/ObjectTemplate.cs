@@ -21,8 +21,16 @@ public sealed class ObjectTemplate : Asset
     /// <summary>Reads and checks a template file; a bad file throws <see cref="SceneFileException"/>.</summary>
     public static ObjectTemplate FromFile(string path) => new(SceneDocument.Load(path), TemplateName(path));
 
-    /// <summary>Reads a template from UTF-8 JSON text; <paramref name="sourceName"/> names it in errors.</summary>
-    public static ObjectTemplate FromJson(byte[] utf8, string sourceName) => new(SceneDocument.Parse(utf8, sourceName), TemplateName(sourceName));
+    /// <summary>
+    /// Reads a template from UTF-8 JSON text; <paramref name="sourceName"/> names it in errors. Its asset values are looked
+    /// up through <paramref name="assets"/> when given (a bundle's own assets, say), else through the scene loader's resolver.
+    /// </summary>
+    public static ObjectTemplate FromJson(byte[] utf8, string sourceName, IAssetResolver? assets = null)
+    {
+        var document = SceneDocument.Parse(utf8, sourceName);
+        document.AssetResolver = assets;
+        return new ObjectTemplate(document, TemplateName(sourceName));
+    }
 
     /// <summary>Number of root objects in the template.</summary>
     public int RootCount => _document.Roots.Count;

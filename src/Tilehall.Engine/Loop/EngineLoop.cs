@@ -41,6 +41,8 @@ public sealed class EngineLoop
     /// <summary>The loop that new scene objects join and that static engine calls act on.</summary>
     public static EngineLoop Current => s_current ?? throw new InvalidOperationException("no engine loop has been created");
 
+    internal static EngineLoop? CurrentOrNull => s_current;
+
     /// <summary>
     /// Raised for every exception that a component callback, routine or timed call threw (after it has been logged).
     /// The loop goes on with the next component; a headless runner may subscribe to fail fast.
@@ -78,7 +80,7 @@ public sealed class EngineLoop
     /// <summary>
     /// One frame: time → queued log lines and finished downloads → input → Start of new components → Update →
     /// timed calls and routines → LateUpdate → <see cref="BeforeDraw"/> → draw → end-of-frame routines →
-    /// deferred destructions → pending scene load.
+    /// deferred destructions → asked-for release of unused assets → pending scene load.
     /// </summary>
     // Fragile ordering: rerun FrameOrderTests and the routine tests after any change.
     public void Tick(float deltaSeconds)
@@ -104,6 +106,7 @@ public sealed class EngineLoop
             Renderer.EndFrame();
             Routines.RunEndOfFrameStage();
             RunDeferredDestructions();
+            Assets.UnusedAssets.RunPending();
             RunPendingSceneLoad();
         }
         finally

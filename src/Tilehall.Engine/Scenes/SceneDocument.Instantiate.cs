@@ -60,7 +60,7 @@ internal sealed partial class SceneDocument
 
         public object? ResolveAsset(string name, Type assetType, string member, JsonNode at)
         {
-            var asset = SceneLoader.AssetResolver.Resolve(name, assetType);
+            var asset = (doc.AssetResolver ?? SceneLoader.AssetResolver).Resolve(name, assetType);
             if (asset is null)
             {
                 EngineLog.Warning($"{doc.File}:{at.Line}: {member}: asset '{name}' ({assetType.Name}) not found; the field stays empty");

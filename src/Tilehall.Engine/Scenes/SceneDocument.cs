@@ -45,6 +45,9 @@ internal sealed partial class SceneDocument
 
     public List<ObjectNode> Roots { get; }
 
+    /// <summary>Where {"asset": …} values of this file are looked up; null means <see cref="SceneLoader.AssetResolver"/>.</summary>
+    public IAssetResolver? AssetResolver { get; set; }
+
     /// <summary>Reads and checks a file; every problem is a <see cref="SceneFileException"/>.</summary>
     public static SceneDocument Load(string path)
     {

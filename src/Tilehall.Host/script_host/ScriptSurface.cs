@@ -1,4 +1,5 @@
 using Tilehall.Engine.Assets;
+using Tilehall.Engine.Audio;
 using Tilehall.Engine.Http;
 using Tilehall.Engine.Input;
 using Tilehall.Engine.Loop;
@@ -26,7 +27,11 @@ internal static class ScriptSurface
         surface.Expose(typeof(Common), nameof(Common.AddTSRSceneObject), nameof(Common.GetBytesUTF8),
             nameof(Common.RemoveBOMRetString), nameof(Common.RemoveBOMRetByte));
         surface.Expose(typeof(ResManager), nameof(ResManager.GetInstance), nameof(ResManager.LoadLua),
-            nameof(ResManager.RemotLuaUrl), nameof(ResManager.UnloadDirectly));
+            nameof(ResManager.RemotLuaUrl), nameof(ResManager.UnloadDirectly),
+            nameof(ResManager.Load), nameof(ResManager.LoadUI), nameof(ResManager.LoadText), nameof(ResManager.LoadTexture),
+            nameof(ResManager.LoadSprite), nameof(ResManager.LoadFont), nameof(ResManager.LoadAB), nameof(ResManager.UnLoadAB),
+            nameof(ResManager.UnLoadAllAB), nameof(ResManager.GetAllABList), nameof(ResManager.UnloadUnusedAssets));
+        surface.Expose(typeof(ResType));
         surface.Expose(typeof(LuaComponent), nameof(LuaComponent.IsKindOf), nameof(LuaComponent.YieldAndCallback),
             nameof(LuaComponent.Dispose), nameof(LuaComponent.luaScriptObj), nameof(LuaComponent.scriptName), nameof(LuaComponent.csCompObj));
         surface.Expose(typeof(SceneObjectLuaCompExt), nameof(SceneObjectLuaCompExt.g_scripName), nameof(SceneObjectLuaCompExt.PlayFullScreenMovie));
@@ -45,7 +50,9 @@ internal static class ScriptSurface
             typeof(EngineObject), typeof(SceneObject), typeof(Component), typeof(Behaviour), typeof(Transform), typeof(LayoutRect),
             typeof(Time), typeof(Application), typeof(Input), typeof(KeyCode),
             typeof(WaitForSeconds), typeof(WaitForEndOfFrame), typeof(Routine), typeof(AsyncOperation), typeof(HttpDownload),
-            typeof(Asset), typeof(TextAsset), typeof(Color32),
+            typeof(Asset), typeof(TextAsset), typeof(Color32), typeof(Texture), typeof(Texture2D), typeof(Sprite), typeof(SpriteSheet), typeof(Font),
+            typeof(Material), typeof(AnimationClip), typeof(AnimatorController), typeof(ObjectTemplate), typeof(AudioClip),
+            typeof(Tilehall.Engine.Assets.Bundles.AssetBundle),
         })
             surface.Expose(type);
         return surface;
