@@ -21,6 +21,16 @@ public sealed class ScriptedInputSource : IInputSource
 
     public ScriptedInputSource ReleasePointer(int button = 0) => Queue(s => s.SetPointerButton(button, false));
 
+    /// <summary>Puts a finger down or moves it (window pixels, y down).</summary>
+    public ScriptedInputSource Touch(int fingerId, Vector2 position) => Queue(s => s.SetTouch(fingerId, position));
+
+    public ScriptedInputSource EndTouch(int fingerId) => Queue(s => s.EndTouch(fingerId));
+
+    /// <summary>Turns the wheel in this scripted frame.</summary>
+    public ScriptedInputSource Scroll(Vector2 delta) => Queue(s => s.ScrollDelta = delta);
+
+    public ScriptedInputSource Accelerate(Vector3 acceleration) => Queue(s => s.Acceleration = acceleration);
+
     public ScriptedInputSource Type(string text) => Queue(s => { foreach (var c in text) s.AddTypedText(c); });
 
     /// <summary>Ends the changes of the current scripted frame; later calls go to the frame after it.</summary>

@@ -19,13 +19,15 @@ public sealed class EngineLoop
     private readonly List<Component> _startQueue = new();
     private readonly List<EngineObject> _pendingDestroy = new();
     private readonly List<EngineObject> _destroying = new();
-    private readonly IInputSource? _input;
+    private IInputSource? _input;
     private Action? _pendingSceneLoad;
     private bool _ticking;
 
     internal readonly List<SceneObject> Roots = new();
     internal readonly RoutineScheduler Routines = new();
     internal readonly InvokeScheduler Invokes = new();
+    internal readonly UI.CanvasSystem Canvases = new();
+    internal readonly Gui.GuiSystem Gui = new();
 
     public EngineLoop(EngineOptions? options = null)
     {
@@ -49,12 +51,24 @@ public sealed class EngineLoop
     /// </summary>
     public static event Action<Exception>? UnhandledError;
 
-    public IRenderer Renderer { get; }
+    /// <summary>Where frames are drawn; a window replaces the headless default once it is open.</summary>
+    public IRenderer Renderer
+    {
+        get;
+        set => field = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Polled at the start of every frame; null means no input.</summary>
+    public IInputSource? InputSource
+    {
+        get => _input;
+        set => _input = value;
+    }
 
     /// <summary>The commands drawn this frame; cleared before <see cref="BeforeDraw"/>.</summary>
     public DrawList DrawList { get; } = new();
 
-    /// <summary>After the late updates, before drawing: layout and mesh rebuilds, and filling <see cref="DrawList"/>.</summary>
+    /// <summary>After the late updates, before the UI pass (layout, mesh rebuilds, UI drawing) and the immediate-mode GUI fill <see cref="DrawList"/>.</summary>
     public event Action? BeforeDraw;
 
     /// <summary>Name of the scene loaded last (see Scenes.SceneLoader), or null.</summary>
@@ -79,8 +93,8 @@ public sealed class EngineLoop
 
     /// <summary>
     /// One frame: time → queued log lines and finished downloads → input → Start of new components → Update →
-    /// timed calls and routines → LateUpdate → <see cref="BeforeDraw"/> → draw → end-of-frame routines →
-    /// deferred destructions → asked-for release of unused assets → pending scene load.
+    /// timed calls and routines → LateUpdate → <see cref="BeforeDraw"/> → UI layout and drawing → immediate-mode GUI →
+    /// draw → end-of-frame routines → deferred destructions → asked-for release of unused assets → pending scene load.
     /// </summary>
     // Fragile ordering: rerun FrameOrderTests and the routine tests after any change.
     public void Tick(float deltaSeconds)
@@ -101,6 +115,8 @@ public sealed class EngineLoop
             _lateUpdates.Run();
             DrawList.Clear();
             BeforeDraw?.Invoke();
+            Canvases.Draw(DrawList, Renderer);
+            Gui.Run(DrawList, Renderer);
             Renderer.BeginFrame();
             Renderer.Submit(DrawList);
             Renderer.EndFrame();
@@ -129,6 +145,7 @@ public sealed class EngineLoop
 
     internal void Register(Component c)
     {
+        if (c is Gui.IGuiHandler gui) Gui.Add(gui);
         if (c.TypeInfo.HasUpdate) _updates.Add(c);
         if (c.TypeInfo.HasLateUpdate) _lateUpdates.Add(c);
         if (!c.Started && !c.InStartQueue)
@@ -140,6 +157,7 @@ public sealed class EngineLoop
 
     internal void Unregister(Component c)
     {
+        if (c is Gui.IGuiHandler gui) Gui.Remove(gui);
         _updates.Remove(c);
         _lateUpdates.Remove(c);
     }

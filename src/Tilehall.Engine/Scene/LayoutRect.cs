@@ -16,22 +16,15 @@ public class LayoutRect : Transform
     public Vector2 SizeDelta = new(100f, 100f);
 
     /// <summary>This rectangle in its own local space (the pivot is at the origin).</summary>
-    public Rect Rect
-    {
-        get
-        {
-            var size = Size;
-            return new Rect(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
-        }
-    }
+    public Rect Rect => RectIn(ParentRect);
 
     /// <summary>Width and height: the anchored span of the parent rectangle plus <see cref="SizeDelta"/>.</summary>
-    public Vector2 Size => ParentRect.Size * (AnchorMax - AnchorMin) + SizeDelta;
+    public Vector2 Size => SizeIn(ParentRect);
 
     /// <summary>Derived from the anchors: x/y is the pivot's place in the parent's space; z is kept as set.</summary>
     public override Vector3 LocalPosition
     {
-        get => new(AnchorReference + AnchoredPosition, localPosition.Z);
+        get => new(PivotPositionIn(ParentRect), localPosition.Z);
         set
         {
             AnchoredPosition = new Vector2(value.X, value.Y) - AnchorReference;
@@ -62,15 +55,27 @@ public class LayoutRect : Transform
 
     private Rect ParentRect => ParentTransform is LayoutRect parent ? parent.Rect : default;
 
-    // The point the anchors select in the parent's space, before the anchored offset.
-    private Vector2 AnchorReference
+    private Vector2 AnchorReference => AnchorReferenceIn(ParentRect);
+
+    // The forms below take the parent's rectangle, so that a walk down the tree (the UI pass) computes each
+    // rectangle once instead of climbing the parent chain for every node.
+
+    internal Vector2 SizeIn(in Rect parentRect) => parentRect.Size * (AnchorMax - AnchorMin) + SizeDelta;
+
+    internal Rect RectIn(in Rect parentRect)
     {
-        get
-        {
-            var pr = ParentRect;
-            var min = pr.Min + pr.Size * AnchorMin;
-            var max = pr.Min + pr.Size * AnchorMax;
-            return Vector2.Lerp(min, max, Pivot);
-        }
+        var size = SizeIn(parentRect);
+        return new Rect(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
+    }
+
+    /// <summary>The pivot's place in the parent's space.</summary>
+    internal Vector2 PivotPositionIn(in Rect parentRect) => AnchorReferenceIn(parentRect) + AnchoredPosition;
+
+    // The point the anchors select in the parent's space, before the anchored offset.
+    private Vector2 AnchorReferenceIn(in Rect pr)
+    {
+        var min = pr.Min + pr.Size * AnchorMin;
+        var max = pr.Min + pr.Size * AnchorMax;
+        return Vector2.Lerp(min, max, Pivot);
     }
 }

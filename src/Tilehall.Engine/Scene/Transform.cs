@@ -41,10 +41,19 @@ public class Transform : Component
         get
         {
             var p = LocalPosition;
-            return Matrix3x2.CreateScale(localScale.X, localScale.Y)
-                 * Matrix3x2.CreateRotation(localRotation * (MathF.PI / 180f))
-                 * Matrix3x2.CreateTranslation(p.X, p.Y);
+            return LocalMatrixAt(new Vector2(p.X, p.Y));
         }
+    }
+
+    /// <summary>The local matrix with the position given (the UI pass knows it without climbing the parents).</summary>
+    internal Matrix3x2 LocalMatrixAt(Vector2 position)
+    {
+        var m = localRotation == 0f
+            ? Matrix3x2.CreateScale(localScale.X, localScale.Y)
+            : Matrix3x2.CreateScale(localScale.X, localScale.Y) * Matrix3x2.CreateRotation(localRotation * (MathF.PI / 180f));
+        m.M31 = position.X;
+        m.M32 = position.Y;
+        return m;
     }
 
     /// <summary>Local x/y to world x/y.</summary>

@@ -159,6 +159,7 @@ internal static class FieldValueConverter
     private static object ConvertPlain(JsonNode n, Type t, IReferenceContext ctx, string member)
     {
         var fields = AuthoredFields.For(t);
+        if (t.IsValueType && fields.All.Count == 0 && NumberConstructor(t) is { } ctor) return ConvertByConstructor(n, t, ctor, ctx, member);
         object instance;
         try { instance = Activator.CreateInstance(t, nonPublic: true)!; }
         catch (MissingMethodException) { throw new FieldValueException(member, n.Line, $"{TypeName(t)} has no parameterless constructor"); }
@@ -178,5 +179,43 @@ internal static class FieldValueConverter
             f.SetValue(instance, Convert(value, f.FieldType, ctx, $"{member}.{f.Name}"));
         }
         return instance;
+    }
+
+    // Positional record structs (a colour, a rectangle) keep their values in properties: a list of numbers in
+    // constructor order, or an object of the parameter names, builds one through its constructor.
+    private static System.Reflection.ConstructorInfo? NumberConstructor(Type t)
+    {
+        System.Reflection.ConstructorInfo? best = null;
+        foreach (var c in t.GetConstructors())
+        {
+            var ps = c.GetParameters();
+            if (ps.Length > 0 && ps.All(p => IsNumber(p.ParameterType)) && (best is null || ps.Length > best.GetParameters().Length)) best = c;
+        }
+        return best;
+    }
+
+    private static object ConvertByConstructor(JsonNode n, Type t, System.Reflection.ConstructorInfo ctor, IReferenceContext ctx, string member)
+    {
+        var ps = ctor.GetParameters();
+        var args = new object?[ps.Length];
+        if (n.Kind == JsonValueKind.Array)
+        {
+            if (n.Items!.Count != ps.Length)
+                throw new FieldValueException(member, n.Line, $"expects {ps.Length} numbers for a {TypeName(t)}, found {n.Items.Count}");
+            for (int i = 0; i < ps.Length; i++) args[i] = Convert(n.Items[i], ps[i].ParameterType, ctx, $"{member}[{i}]");
+        }
+        else if (n.Kind == JsonValueKind.Object)
+        {
+            foreach (var (key, value) in n.Properties!)
+            {
+                int i = Array.FindIndex(ps, p => string.Equals(p.Name, key, StringComparison.OrdinalIgnoreCase));
+                if (i < 0) throw new FieldValueException($"{member}.{key}", value.Line, $"unknown field '{key}' of {TypeName(t)}");
+                args[i] = Convert(value, ps[i].ParameterType, ctx, $"{member}.{ps[i].Name}");
+            }
+            for (int i = 0; i < ps.Length; i++)
+                if (args[i] is null) throw new FieldValueException(member, n.Line, $"a {TypeName(t)} needs '{ps[i].Name}'");
+        }
+        else throw Wrong(t, n, member);
+        return ctor.Invoke(args);
     }
 }

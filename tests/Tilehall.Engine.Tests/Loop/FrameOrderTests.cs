@@ -150,6 +150,9 @@ public sealed class RecordingRenderer : IRenderer
 {
     public Action? OnBegin;
     public int Submitted;
+    public int ScreenWidth => 640;
+    public int ScreenHeight => 480;
+    public ITextMeasurer TextMeasurer { get; } = new FixedMetricsTextMeasurer();
     public void BeginFrame() => OnBegin?.Invoke();
     public void Submit(DrawList drawList) => Submitted++;
     public void EndFrame() { }

@@ -1,0 +1,269 @@
+using System.Numerics;
+using Tilehall.Engine.Assets;
+using Tilehall.Engine.Backends;
+using Tilehall.Engine.Scene;
+
+namespace Tilehall.Engine.UI;
+
+/// <summary>
+/// The UI pass of one loop, run after the late updates: fits every root canvas to the screen, walks its tree once
+/// (layout controllers, rectangles and world matrices computed top-down, clip rectangles of <see cref="RectMask"/>s,
+/// mesh rebuilds of dirty graphics), culls graphics outside their clip, and writes the rest into the draw list in
+/// as few batches as the overlaps allow. What it drew is what the event system's ray cast tests next frame.
+/// </summary>
+internal sealed class CanvasSystem
+{
+    // How far back a graphic may look for a batch of its texture; bounds the batching cost on busy screens.
+    private const int BatchLookBack = 32;
+
+    private readonly List<Canvas> _canvases = new();
+
+    /// <summary>Enabled event systems of the loop, in order of enabling (the last is current).</summary>
+    internal readonly List<EventSystem> EventSystems = new();
+    private readonly List<Canvas> _ordered = new();
+    private DrawnGraphic[] _drawn = new DrawnGraphic[256];
+    private int _drawnCount;
+    private BatchInfo[] _batches = new BatchInfo[64];
+    private int _batchCount;
+    private int[] _batchFill = new int[64];
+    private int[] _emitOrder = new int[256];
+    private int _enableCounter;
+    private int _screenHeight;
+
+    private struct DrawnGraphic
+    {
+        public Graphic Graphic;
+        public Matrix3x2 World;
+        public Rect LocalRect;
+        public bool Clipped;
+        public Rect Clip;               // screen space, y up
+        public Texture2D? Texture;
+        public Vector2 Min, Max;        // screen bounds of the mesh
+        public int Batch;
+    }
+
+    private struct BatchInfo
+    {
+        public Texture2D? Texture;
+        public bool Clipped;
+        public Rect Clip;
+        public Vector2 Min, Max;
+        public int Count;
+    }
+
+    public void Register(Canvas canvas)
+    {
+        canvas.EnableOrder = ++_enableCounter;
+        if (!_canvases.Contains(canvas)) _canvases.Add(canvas);
+    }
+
+    public void Unregister(Canvas canvas) => _canvases.Remove(canvas);
+
+    /// <summary>Number of graphics drawn (and hit-testable) in the last pass.</summary>
+    public int DrawnCount => _drawnCount;
+
+    public void Draw(DrawList list, IRenderer renderer)
+    {
+        int width = renderer.ScreenWidth, height = renderer.ScreenHeight;
+        _screenHeight = height;
+        _drawnCount = 0;
+        OrderCanvases();
+        foreach (var canvas in _ordered)
+        {
+            canvas.FitScreen(width, height);
+            var node = canvas.SceneObject;
+            var parent = node.Parent;
+            var parentRect = parent?.Transform is LayoutRect pr ? pr.Rect : default;
+            var parentWorld = parent?.Transform.WorldMatrix ?? Matrix3x2.Identity;
+            var walk = new Walker(this, canvas.ScaleFactor, canvas.ReferencePixelsPerUnit, renderer.TextMeasurer, width, height);
+            walk.Visit(node, parentRect, parentWorld, false, default);
+        }
+        AssignBatches();
+        Emit(list);
+    }
+
+    /// <summary>
+    /// Adds to <paramref name="results"/> the graphics of the last pass under <paramref name="screenPoint"/> (pixels from
+    /// the bottom-left, y up) that take hits, front to back.
+    /// </summary>
+    public void Raycast(Vector2 screenPoint, List<RaycastResult> results)
+    {
+        for (int i = _drawnCount - 1; i >= 0; i--)
+        {
+            ref readonly var d = ref _drawn[i];
+            var g = d.Graphic;
+            if (!g.RaycastTarget || !g.Live) continue;
+            if (d.Clipped && !d.Clip.Contains(screenPoint)) continue;
+            if (!Matrix3x2.Invert(d.World, out var inverse)) continue;
+            if (!d.LocalRect.Contains(Vector2.Transform(screenPoint, inverse))) continue;
+            if (!g.Raycast(screenPoint)) continue;
+            results.Add(new RaycastResult(g.SceneObject, g, i, screenPoint));
+        }
+    }
+
+    private void OrderCanvases()
+    {
+        _ordered.Clear();
+        foreach (var c in _canvases)
+        {
+            if (!c.Live || !c.IsRootCanvas) continue;
+            int at = _ordered.Count;
+            while (at > 0 && Before(c, _ordered[at - 1])) at--;
+            _ordered.Insert(at, c);
+        }
+
+        static bool Before(Canvas a, Canvas b) =>
+            a.SortingOrder != b.SortingOrder ? a.SortingOrder < b.SortingOrder : a.EnableOrder < b.EnableOrder;
+    }
+
+    private readonly struct Walker(CanvasSystem owner, float scale, float refPpu, ITextMeasurer text, int width, int height)
+    {
+        public void Visit(SceneObject node, in Rect parentRect, in Matrix3x2 parentWorld, bool clipped, Rect clip)
+        {
+            var comps = node.ComponentList;
+            Rect rect;
+            Matrix3x2 world;
+            if (node.Transform is LayoutRect lr)
+            {
+                for (int i = 0; i < comps.Count; i++)
+                    if (comps[i] is ContentSizeFitter { Live: true } fitter) fitter.Fit(lr, parentRect, scale, text);
+                rect = lr.RectIn(parentRect);
+                world = lr.LocalMatrixAt(lr.PivotPositionIn(parentRect)) * parentWorld;
+                for (int i = 0; i < comps.Count; i++)
+                    if (comps[i] is GridLayoutGroup { Live: true } grid) grid.Arrange(node, rect);
+            }
+            else
+            {
+                rect = default;
+                world = node.Transform.LocalMatrix * parentWorld;
+            }
+
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Graphic { Live: true } g) AddGraphic(g, rect, world, clipped, clip);
+
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not RectMask { Live: true }) continue;
+                var bounds = ScreenBounds(world, rect.Min, rect.Max);
+                clip = clipped ? Intersect(clip, bounds) : bounds;
+                clipped = true;
+            }
+
+            var children = node.Children;
+            for (int i = 0; i < children.Count; i++)
+            {
+                var child = children[i];
+                if (child.ActiveSelf) Visit(child, rect, world, clipped, clip);
+            }
+        }
+
+        private void AddGraphic(Graphic g, in Rect rect, in Matrix3x2 world, bool clipped, in Rect clip)
+        {
+            g.Prepare(new MeshContext(rect, scale, refPpu, text));
+            var bounds = ScreenBounds(world, g.BoundsMin, g.BoundsMax);
+            if (clipped && !Overlaps(bounds, clip)) return;
+            if (bounds.X > width || bounds.Y > height || bounds.X + bounds.Width < 0 || bounds.Y + bounds.Height < 0) return;
+            if (owner._drawnCount == owner._drawn.Length) Array.Resize(ref owner._drawn, owner._drawn.Length * 2);
+            owner._drawn[owner._drawnCount++] = new DrawnGraphic
+            {
+                Graphic = g, World = world, LocalRect = rect, Clipped = clipped, Clip = clip,
+                Texture = g.MainTexture, Min = bounds.Min, Max = bounds.Max,
+            };
+        }
+    }
+
+    private static Rect ScreenBounds(in Matrix3x2 m, Vector2 min, Vector2 max)
+    {
+        var a = Vector2.Transform(min, m);
+        var b = Vector2.Transform(new Vector2(min.X, max.Y), m);
+        var c = Vector2.Transform(max, m);
+        var d = Vector2.Transform(new Vector2(max.X, min.Y), m);
+        var lo = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var hi = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return new Rect(lo.X, lo.Y, hi.X - lo.X, hi.Y - lo.Y);
+    }
+
+    private static Rect Intersect(in Rect a, in Rect b)
+    {
+        float x0 = Math.Max(a.X, b.X), y0 = Math.Max(a.Y, b.Y);
+        float x1 = Math.Min(a.X + a.Width, b.X + b.Width), y1 = Math.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    private static bool Overlaps(in Rect a, in Rect b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    private static bool Overlaps(Vector2 minA, Vector2 maxA, Vector2 minB, Vector2 maxB) =>
+        minA.X < maxB.X && minB.X < maxA.X && minA.Y < maxB.Y && minB.Y < maxA.Y;
+
+    // A graphic may join an earlier batch of the same texture and clip when nothing drawn in the batches after that
+    // one overlaps it: then moving it earlier cannot change what ends up on top.
+    private void AssignBatches()
+    {
+        _batchCount = 0;
+        for (int i = 0; i < _drawnCount; i++)
+        {
+            ref var d = ref _drawn[i];
+            if (d.Graphic.IndexCount == 0) { d.Batch = -1; continue; }
+            int chosen = -1;
+            for (int b = _batchCount - 1; b >= 0 && b >= _batchCount - BatchLookBack; b--)
+            {
+                ref readonly var batch = ref _batches[b];
+                if (ReferenceEquals(batch.Texture, d.Texture) && batch.Clipped == d.Clipped && (!d.Clipped || batch.Clip == d.Clip))
+                {
+                    chosen = b;
+                    break;
+                }
+                if (Overlaps(batch.Min, batch.Max, d.Min, d.Max)) break;
+            }
+            if (chosen < 0)
+            {
+                if (_batchCount == _batches.Length) Array.Resize(ref _batches, _batches.Length * 2);
+                chosen = _batchCount++;
+                _batches[chosen] = new BatchInfo { Texture = d.Texture, Clipped = d.Clipped, Clip = d.Clip, Min = d.Min, Max = d.Max };
+            }
+            ref var into = ref _batches[chosen];
+            into.Min = Vector2.Min(into.Min, d.Min);
+            into.Max = Vector2.Max(into.Max, d.Max);
+            into.Count++;
+            d.Batch = chosen;
+        }
+    }
+
+    private void Emit(DrawList list)
+    {
+        if (_batchFill.Length < _batchCount + 1) _batchFill = new int[(_batchCount + 1) * 2];
+        if (_emitOrder.Length < _drawnCount) _emitOrder = new int[_drawnCount * 2];
+        int start = 0;
+        for (int b = 0; b < _batchCount; b++)
+        {
+            _batchFill[b] = start;
+            start += _batches[b].Count;
+        }
+        for (int i = 0; i < _drawnCount; i++)
+            if (_drawn[i].Batch >= 0) _emitOrder[_batchFill[_drawn[i].Batch]++] = i;
+
+        float h = _screenHeight;
+        for (int k = 0; k < start; k++)
+        {
+            ref readonly var d = ref _drawn[_emitOrder[k]];
+            if (d.Clipped) list.SetClip(new Rect(d.Clip.X, h - d.Clip.Y - d.Clip.Height, d.Clip.Width, d.Clip.Height));
+            else list.ClearClip();
+            var g = d.Graphic;
+            var tint = g.CurrentTint;
+            bool tinted = tint != Color32.White;
+            var verts = g.MeshVertices;
+            var indices = g.MeshIndices;
+            var m = d.World;
+            var into = list.AddTriangles(d.Texture, indices.Length);
+            for (int i = 0; i < indices.Length; i++)
+            {
+                ref readonly var v = ref verts[indices[i]];
+                float x = v.Position.X * m.M11 + v.Position.Y * m.M21 + m.M31;
+                float y = v.Position.X * m.M12 + v.Position.Y * m.M22 + m.M32;
+                into[i] = new DrawVertex(x, h - y, v.Uv0.X, v.Uv0.Y, tinted ? ColorMath.Multiply(v.Color, tint) : v.Color);
+            }
+        }
+        list.ClearClip();
+    }
+}

@@ -1,0 +1,7 @@
+namespace Tilehall.Engine.UI;
+
+/// <summary>Called by the event system when the wheel turned over the object.</summary>
+public interface IScrollHandler : IEventSystemHandler
+{
+    void OnScroll(PointerEventData eventData);
+}
