@@ -128,7 +128,7 @@ public partial class AudioManager : Behaviour
     /// <summary>The clip named <paramref name="name"/>, or null for an empty name or a name that does not load.</summary>
     private static AudioClip? LoadClip(string? name) => string.IsNullOrEmpty(name) ? null : s_clipSource(name);
 
-    private static AudioClip? LoadBuiltinClip(string name)
+    internal static AudioClip? LoadBuiltinClip(string name)
     {
         WavUtility.RegisterBuiltinLoader();
         return BuiltinResources.Load<AudioClip>(name);
