@@ -77,7 +77,8 @@ public sealed class EngineLoop
     }
 
     /// <summary>
-    /// One frame: time → queued log lines and finished downloads → audio output and microphones → input → Start of new components → Update →
+    /// One frame: time → queued log lines and finished downloads → audio output and microphones → input →
+    /// Start of new components → Update →
     /// timed calls and routines → LateUpdate → <see cref="BeforeDraw"/> → draw → end-of-frame routines →
     /// deferred destructions → pending scene load.
     /// </summary>

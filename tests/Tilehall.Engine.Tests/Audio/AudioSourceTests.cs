@@ -211,4 +211,32 @@ public sealed class AudioSourceTests : EngineTest
 
         Assert.InRange(AudioSystem.Mixer.FramesMixed - before, 3 * Rate / 8 + 3 * 800 - 1, 3 * Rate / 8 + 3 * 800);
     }
+
+    [Fact]
+    public void Frames_WithPlayingSourcesAndARecording_AllocateNothing()
+    {
+        for (int i = 0; i < 32; i++)
+        {
+            var s = Source();
+            s.Clip = Constant(0.01f, 0.3f, i % 2 == 0 ? Rate : 22050);
+            s.Loop = i % 3 != 0;
+            s.Play();
+        }
+        double now = 0;
+        Microphone.UseDevices([new VirtualMicrophone("mic", new float[100], 8000, loop: true, () => now)]);
+        Microphone.Start(null, true, 1, 8000);
+        Frames(4);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            now += Step;
+            Loop.Tick(Step);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Microphone.UseDevices([]);
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(21, AudioSystem.Mixer.ActiveVoices);         // the looping ones
+    }
 }
