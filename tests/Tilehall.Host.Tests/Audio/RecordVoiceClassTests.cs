@@ -90,6 +90,21 @@ public sealed class RecordVoiceClassTests : AudioWorld
     }
 
     [Fact]
+    public void ARecordingThatWrappedExactlyToItsStart_SavesAnEmptyWav_AndReturnsZero()
+    {
+        Speak(Spoken(Rate));                           // exactly one full 1 s buffer
+        Assert.True(_recorder.StartRecord(1));
+        WaitUntilSpoken(0);
+
+        Assert.Equal(0f, _recorder.StopRecord(3, VoiceFolder, isSave: true));
+
+        string file = Path.Combine(VoiceFolder, "recordFile3.mp3");
+        Assert.Equal(44, new FileInfo(file).Length);
+        Assert.Equal("0", Soxi.Read("-s", file));
+        Assert.Equal(0, _recorder.redioclip!.Samples);
+    }
+
+    [Fact]
     public void StopWithoutSaving_ReturnsZero_AndWritesNothing()
     {
         Speak(Spoken(4400));
