@@ -225,7 +225,11 @@ public sealed class AudioSourceTests : EngineTest
         double now = 0;
         Microphone.UseDevices([new VirtualMicrophone("mic", new float[100], 8000, loop: true, () => now)]);
         Microphone.Start(null, true, 1, 8000);
-        Frames(4);
+        for (int i = 0; i < 40; i++)                     // warm up past the loop points and the JIT's tiers
+        {
+            now += Step;
+            Loop.Tick(Step);
+        }
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++)

@@ -177,7 +177,7 @@ public sealed class MixerTests : EngineTest
             s.Play();
         }
         var buffer = new float[1024];
-        AudioSystem.Mixer.Mix(buffer);
+        for (int i = 0; i < 400; i++) AudioSystem.Mixer.Mix(buffer);    // warm up past every clip's loop point (and the JIT's tiers)
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 200; i++) AudioSystem.Mixer.Mix(buffer);

@@ -30,22 +30,37 @@ public sealed class RecordVoiceClassTests : AudioWorld
     private static float[] Spoken(int samples) => Enumerable.Range(0, samples).Select(i => (i % 2000 - 1000) / 1000f).ToArray();
 
     private const double Speed = 1000;
-    private Stopwatch _clock = new();
+    private FastClock _clock = new();
     private double _spokenSeconds;
 
     private void Speak(float[] samples)
     {
-        _clock = Stopwatch.StartNew();
+        _clock = new FastClock();
         _spokenSeconds = samples.Length / (double)Rate;
-        var clock = _clock;
-        Microphone.UseDevices([new VirtualMicrophone("virtual", samples, Rate, loop: false, () => clock.Elapsed.TotalSeconds * Speed)]);
+        Microphone.UseDevices([new VirtualMicrophone("virtual", samples, Rate, loop: false, _clock.Now)]);
     }
 
     // Waits until the device has said everything (it is quiet after that), then checks where the recording stands.
     private void WaitUntilSpoken(int expectedPosition)
     {
-        while (_clock.Elapsed.TotalSeconds * Speed < _spokenSeconds + 0.1) Thread.Sleep(1);
+        while (_clock.SinceFirstRead < _spokenSeconds + 0.1) Thread.Sleep(1);
         Assert.Equal(expectedPosition, Microphone.GetPosition(null));
+    }
+
+    /// <summary>Real time a thousand times faster. The device reads it first when it opens, so time since that read is capture time.</summary>
+    private sealed class FastClock
+    {
+        private readonly Stopwatch _watch = Stopwatch.StartNew();
+        private double? _first;
+
+        public double Now()
+        {
+            double now = _watch.Elapsed.TotalSeconds * Speed;
+            _first ??= now;
+            return now;
+        }
+
+        public double SinceFirstRead => _first is { } first ? _watch.Elapsed.TotalSeconds * Speed - first : 0;
     }
 
     [Fact]
@@ -93,8 +108,10 @@ public sealed class RecordVoiceClassTests : AudioWorld
     public void ARecordingThatWrappedExactlyToItsStart_SavesAnEmptyWav_AndReturnsZero()
     {
         Speak(Spoken(Rate));                           // exactly one full 1 s buffer
-        Assert.True(_recorder.StartRecord(1));
+        // Started directly: the device may have said it all before StartRecord's wait first sees the position.
+        _recorder.redioclip = Microphone.Start(null, true, 1, Rate);
         WaitUntilSpoken(0);
+        Assert.True(Microphone.IsRecording(null));
 
         Assert.Equal(0f, _recorder.StopRecord(3, VoiceFolder, isSave: true));
 
