@@ -1,2 +1,3 @@
-// In-process game sessions and the bundle command share the engine's process-wide state: tests run one at a time.
+// In-process game sessions, the bundle command and the microphones share the engine's process-wide state:
+// tests run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

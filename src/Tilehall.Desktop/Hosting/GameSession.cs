@@ -49,6 +49,7 @@ public sealed class GameSession : IDisposable
         TypeResolver.RegisterGameAssembly(typeof(LuaComponent).Assembly);
         CSLuaBridge.PrintSink = options.Print;
         EngineLog.BindMainThread();
+        Microphones.UseStandIn();          // the window swaps in the machine's microphones
 
         var loop = new EngineLoop();
         var session = new GameSession(loop, config, scene);

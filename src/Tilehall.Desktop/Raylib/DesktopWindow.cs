@@ -1,6 +1,7 @@
 using Raylib_cs;
 using Tilehall.Desktop.Cli;
 using Tilehall.Desktop.Hosting;
+using Tilehall.Engine.Audio;
 using Tilehall.Engine.Log;
 using Tilehall.Engine.Loop;
 using RL = Raylib_cs.Raylib;
@@ -28,6 +29,9 @@ public static class DesktopWindow
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(options.Width ?? session.Config.Width, options.Height ?? session.Config.Height, session.Config.Title);
         RL.SetTargetFPS(60);
+        // Sound: the device if one opens, else the null output (silent, same timing); microphones likewise.
+        AudioSystem.UseOutput(RaylibAudioOutput.TryOpen() ?? (IAudioOutput)new NullAudioOutput());
+        Microphones.UseMachines();
         try
         {
             int frame = 0;
@@ -55,6 +59,7 @@ public static class DesktopWindow
         finally
         {
             EngineLog.LineLogged -= keep;
+            AudioSystem.UseOutput(new NullAudioOutput());      // closes the sound device
             RL.CloseWindow();
         }
     }

@@ -36,6 +36,7 @@ public sealed class EngineLoop
         Time.Reset();
         Application.Reset();
         Input.Input.Reset();
+        Audio.AudioSystem.Reset();
         EngineLog.BindMainThread();
         s_current = this;
     }
@@ -92,9 +93,10 @@ public sealed class EngineLoop
     }
 
     /// <summary>
-    /// One frame: time → queued log lines and finished downloads → input → Start of new components → Update →
-    /// timed calls and routines → LateUpdate → <see cref="BeforeDraw"/> → UI layout and drawing → immediate-mode GUI →
-    /// draw → end-of-frame routines → deferred destructions → asked-for release of unused assets → pending scene load.
+    /// One frame: time → queued log lines and finished downloads → audio output and microphones → input →
+    /// Start of new components → Update → timed calls and routines → LateUpdate → <see cref="BeforeDraw"/> →
+    /// UI layout and drawing → immediate-mode GUI → draw → end-of-frame routines → deferred destructions →
+    /// asked-for release of unused assets → pending scene load.
     /// </summary>
     // Fragile ordering: rerun FrameOrderTests and the routine tests after any change.
     public void Tick(float deltaSeconds)
@@ -107,6 +109,7 @@ public sealed class EngineLoop
             Time.BeginFrame(deltaSeconds);
             EngineLog.DeliverQueued();
             Http.HttpDownload.PumpCompletions();
+            Audio.AudioSystem.Update(deltaSeconds);
             Input.Input.BeginFrame(_input);
             RunStarts();
             _updates.Run();

@@ -44,11 +44,20 @@ internal static class ScriptSurface
         surface.Expose(typeof(Wren.MessageObject));
         surface.Expose(typeof(Wren.NotificationType));
 
+        // Audio.
+        surface.Expose(typeof(Tarn.AudioManager), "GetInstance", "Play", "PlayInSlot", "PlayOneShot", "PlayBackground", "PauseAllSlot",
+            "PauseAll", "PauseBackground", "ResumeBackground", "ResumeAllSlot", "ResumeAll", "ModifyBackgroundVolume",
+            "RestoreBackgroundVolume", "StopSoundEffect", "StopBySlot", "StopAllSlot", "StopAll", "StopBackground", "MuteSound",
+            "GetSlotAudioLength", "Music", "MusicVolume", "Sound", "SoundVolume", "Mute", "soundVolumeFactor", "forceMute");
+        surface.Expose(typeof(RecordVoiceClass), "StartRecord", "StopRecord", "ClearClipCache");
+        surface.Expose(typeof(WavUtility), nameof(WavUtility.FromAudioClip), nameof(WavUtility.ToAudioClip));
+
         // The engine as scripts see it.
         foreach (var type in new[]
         {
             typeof(EngineObject), typeof(SceneObject), typeof(Component), typeof(Behaviour), typeof(Transform), typeof(LayoutRect),
-            typeof(Time), typeof(Application), typeof(Input), typeof(KeyCode),
+            typeof(Time), typeof(Application), typeof(Tilehall.Engine.Audio.AudioSource), typeof(Tilehall.Engine.Audio.AudioListener),
+            typeof(Tilehall.Engine.Audio.Microphone), typeof(Input), typeof(KeyCode),
             typeof(WaitForSeconds), typeof(WaitForEndOfFrame), typeof(Routine), typeof(AsyncOperation), typeof(HttpDownload),
             typeof(Asset), typeof(TextAsset), typeof(Color32), typeof(Texture), typeof(Texture2D), typeof(Sprite), typeof(SpriteSheet), typeof(Font),
             typeof(Material), typeof(AnimationClip), typeof(AnimatorController), typeof(ObjectTemplate), typeof(AudioClip),
