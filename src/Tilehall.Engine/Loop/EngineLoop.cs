@@ -34,6 +34,7 @@ public sealed class EngineLoop
         Time.Reset();
         Application.Reset();
         Input.Input.Reset();
+        Platform.NativeMessages.Clear();
         EngineLog.BindMainThread();
         s_current = this;
     }
@@ -76,7 +77,7 @@ public sealed class EngineLoop
     }
 
     /// <summary>
-    /// One frame: time → queued log lines and finished downloads → input → Start of new components → Update →
+    /// One frame: time → queued log lines, finished downloads and native messages → input → Start of new components → Update →
     /// timed calls and routines → LateUpdate → <see cref="BeforeDraw"/> → draw → end-of-frame routines →
     /// deferred destructions → pending scene load.
     /// </summary>
@@ -91,6 +92,7 @@ public sealed class EngineLoop
             Time.BeginFrame(deltaSeconds);
             EngineLog.DeliverQueued();
             Http.HttpDownload.PumpCompletions();
+            Platform.NativeMessages.Deliver();
             Input.Input.BeginFrame(_input);
             RunStarts();
             _updates.Run();
