@@ -67,7 +67,7 @@ public sealed class Animator : Behaviour
             foreach (var b in list)
             {
                 b.Live = true;
-                try { b.OnEnable(); } catch (Exception ex) { EngineLoop.ReportException(ex); }
+                try { b.CallOnEnable(); } catch (Exception ex) { EngineLoop.ReportException(ex); }
             }
         if (!Live) return;   // a behaviour's OnEnable turned the animator off again
         Enter(_built!.IndexOf(_built.DefaultState));
@@ -82,7 +82,7 @@ public sealed class Animator : Behaviour
             {
                 if (!b.Live) continue;
                 b.Live = false;
-                try { b.OnDisable(); } catch (Exception ex) { EngineLoop.ReportException(ex); }
+                try { b.CallOnDisable(); } catch (Exception ex) { EngineLoop.ReportException(ex); }
             }
     }
 

@@ -11,9 +11,12 @@ public abstract class StateMachineBehaviour : EngineObject
 {
     internal bool Live;
 
-    protected internal virtual void OnEnable() { }
+    protected virtual void OnEnable() { }
 
-    protected internal virtual void OnDisable() { }
+    protected virtual void OnDisable() { }
+
+    internal void CallOnEnable() => OnEnable();
+    internal void CallOnDisable() => OnDisable();
 
     public virtual void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) { }
 
