@@ -3,7 +3,7 @@ using Tilehall.Engine.Assets;
 
 namespace Tilehall.Engine.Animation;
 
-/// <summary>Makes "*.clip.json" and "*.controller.json" built-in resources loadable as clips and controllers.</summary>
+/// <summary>Makes "*.anim.json" and "*.controller.json" built-in resources loadable as clips and controllers.</summary>
 internal static class AnimationAssetLoaders
 {
     // When the engine assembly loads, so that scene files can name clips and controllers before any animation code has
@@ -14,7 +14,7 @@ internal static class AnimationAssetLoaders
     internal static void Register()
     {
         BuiltinResources.RegisterLoader(typeof(AnimationClipData),
-            file => file.EndsWith(".clip.json", StringComparison.Ordinal) ? AnimationClipData.FromFile(file) : null);
+            file => file.EndsWith(".anim.json", StringComparison.Ordinal) ? AnimationClipData.FromFile(file) : null);
         BuiltinResources.RegisterLoader(typeof(AnimatorControllerData),
             file => file.EndsWith(".controller.json", StringComparison.Ordinal) ? AnimatorControllerData.FromFile(file) : null);
     }

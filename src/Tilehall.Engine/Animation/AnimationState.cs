@@ -12,7 +12,7 @@ public sealed class AnimationState
     {
         Name = name;
         Clip = clip;
-        Loop = clip.IsLooping;
+        Loop = clip.Loop;
     }
 
     public string Name { get; }

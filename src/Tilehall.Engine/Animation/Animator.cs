@@ -7,9 +7,9 @@ namespace Tilehall.Engine.Animation;
 /// Runs an <see cref="AnimatorControllerData"/> on its object: one layer (index 0), immediate transitions. While
 /// enabled it plays the current state's clip after the frame's updates (in the late update), firing the clip's events
 /// as methods of that name on the components of this object, then takes the first transition whose trigger and exit
-/// time are met. Enabling starts over in the default state. The states' behaviours are instantiated for this animator,
-/// enabled and disabled with it, and told when their state is entered and left; an exception from one is reported and
-/// the others still run.
+/// time are met (the state's own transitions before the any-state ones). Enabling starts over in the default state.
+/// The states' behaviours are instantiated for this animator, enabled and disabled with it, and told when their state
+/// is entered and left; an exception from one is reported and the others still run.
 /// </summary>
 public sealed class Animator : Behaviour
 {
@@ -24,6 +24,7 @@ public sealed class Animator : Behaviour
     private readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
     private AnimatorControllerData? _built;
     private StateMachineBehaviour[][] _behaviours = [];
+    private (AnimatorTransitionData Transition, int To)[][] _exits = [];
     private int _current = -1;
     private ClipCursor _cursor;
 
@@ -94,16 +95,16 @@ public sealed class Animator : Behaviour
         int state = _current;
         var data = _built!.States[state];
         if (data.Clip is { } clip)
-            _cursor.Advance(clip, clip.IsLooping, Time.deltaTime * (double)Math.Max(0, Speed * data.Speed), SceneObject);
+            _cursor.Advance(clip, clip.Loop, Time.deltaTime * (double)Math.Max(0, Speed * data.Speed), SceneObject);
         if (_current != state || !Live) return;   // an event's receiver changed the state or stopped the animator
 
         float normalized = Normalized(data);
-        foreach (var t in data.Transitions)
+        foreach (var (t, to) in _exits[state])
         {
             if (t.Trigger is { } trigger && !_triggers.Contains(trigger)) continue;
-            if (t.EffectiveExitTime is { } exit && normalized < exit) continue;
+            if (t.ExitTime is { } exit && normalized < exit) continue;
             if (t.Trigger is not null) _triggers.Remove(t.Trigger);
-            ChangeState(_built.IndexOf(t.To));
+            ChangeState(to);
             return;
         }
     }
@@ -145,7 +146,7 @@ public sealed class Animator : Behaviour
     {
         if (_current < 0) return default;
         var data = _built!.States[_current];
-        return new AnimatorStateInfo(data.Name, Normalized(data), data.Clip?.Length ?? 0, data.Speed, data.Clip?.IsLooping ?? false);
+        return new AnimatorStateInfo(data.Name, Normalized(data), data.Clip?.Length ?? 0, data.Speed, data.Clip?.Loop ?? false);
     }
 
     private float Normalized(AnimatorStateData data) =>
@@ -156,8 +157,13 @@ public sealed class Animator : Behaviour
         DestroyBehaviours();
         _built = controller;
         _behaviours = new StateMachineBehaviour[controller.States.Count][];
+        _exits = new (AnimatorTransitionData, int)[controller.States.Count][];
         for (int i = 0; i < _behaviours.Length; i++)
-            _behaviours[i] = controller.States[i].Behaviours.Select(make => make()).ToArray();
+        {
+            var state = controller.States[i];
+            _behaviours[i] = state.Behaviours.Select(make => make()).ToArray();
+            _exits[i] = controller.TransitionsFrom(state.Name).Select(t => (t, controller.IndexOf(t.To))).ToArray();
+        }
     }
 
     private void DestroyBehaviours()
@@ -165,6 +171,7 @@ public sealed class Animator : Behaviour
         foreach (var list in _behaviours)
             foreach (var b in list) b.MarkDestroyed();
         _behaviours = [];
+        _exits = [];
         _built = null;
     }
 }

@@ -11,40 +11,37 @@ namespace Tilehall.Engine.Animation;
 /// { "defaultState": "Idle",
 ///   "states": [
 ///     { "name": "Idle", "clip": "Anim/HandIdle", "speed": 1,
-///       "behaviours": [ { "type": "LuaStateMachineComp", "fields": { "luaScriptName": "game.HandIdle" } } ],
-///       "transitions": [ { "to": "Put", "trigger": "put" } ] },
-///     { "name": "Put", "clip": "Anim/HandPut", "transitions": [ { "to": "Idle", "exitTime": 1 } ] } ] }
+///       "behaviours": [ { "type": "LuaStateMachineComp", "fields": { "luaScriptName": "game.HandIdle" } } ] },
+///     { "name": "Put", "clip": "Anim/HandPut" } ],
+///   "transitions": [ { "from": "Idle", "to": "Put", "trigger": "put" }, { "from": "*", "to": "Idle", "exitTime": 1 } ] }
 /// </code>
-/// "clip" is a path of a clip file in the built-in resources; "defaultState" defaults to the first state; a behaviour's
-/// "type" names a <see cref="StateMachineBehaviour"/> class and "fields" sets its authored fields as scene files do.
+/// "clip" is a path of a clip file in the built-in resources; "defaultState" defaults to the first state; a transition
+/// "from" "*" (or without "from") leaves any state, and needs a "trigger" or an "exitTime"; a behaviour's "type" names
+/// a <see cref="StateMachineBehaviour"/> class and "fields" sets its authored fields as scene files do.
 /// </summary>
 public sealed class AnimatorControllerData : Asset
 {
-    private readonly AnimatorStateData[] _states;
+    public const string AnyState = "*";
 
-    public AnimatorControllerData(string name, IEnumerable<AnimatorStateData> states, string? defaultState = null)
+    private readonly AnimatorStateData[] _states;
+    private readonly AnimatorTransitionData[] _transitions;
+
+    public AnimatorControllerData(string name, IEnumerable<AnimatorStateData> states, IEnumerable<AnimatorTransitionData>? transitions = null, string? defaultState = null)
     {
         _states = states?.ToArray() ?? throw new ArgumentNullException(nameof(states));
-        if (Problem(_states, defaultState) is { } problem) throw new ArgumentException(problem, nameof(states));
+        _transitions = transitions?.ToArray() ?? [];
+        if (Problem(_states, _transitions, defaultState) is { } problem) throw new ArgumentException(problem, nameof(states));
         DefaultState = defaultState ?? _states[0].Name;
         Name = name;
     }
 
-    /// <summary>What is wrong with a set of states, or null: no state, a name used twice, a transition or default state naming no state.</summary>
-    private static string? Problem(AnimatorStateData[] states, string? defaultState)
-    {
-        if (states.Length == 0) return "a controller needs at least one state";
-        var names = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var s in states)
-            if (!names.Add(s.Name)) return $"two states are named '{s.Name}'";
-        foreach (var s in states)
-            foreach (var t in s.Transitions)
-                if (!names.Contains(t.To)) return $"state '{s.Name}' has a transition to '{t.To}', which is no state";
-        return defaultState is not null && !names.Contains(defaultState) ? $"the default state '{defaultState}' is no state" : null;
-    }
-
     public IReadOnlyList<AnimatorStateData> States => _states;
+    public IReadOnlyList<AnimatorTransitionData> Transitions => _transitions;
     public string DefaultState { get; }
+
+    /// <summary>The transitions that can leave the state <paramref name="name"/>: its own first, then the any-state ones, each in order.</summary>
+    public IEnumerable<AnimatorTransitionData> TransitionsFrom(string name) =>
+        _transitions.Where(t => t.From == name).Concat(_transitions.Where(t => t.From is null));
 
     /// <summary>Index of the state named <paramref name="name"/>, or -1.</summary>
     public int IndexOf(string name)
@@ -54,6 +51,23 @@ public sealed class AnimatorControllerData : Asset
         return -1;
     }
 
+    /// <summary>What is wrong with a state machine, or null.</summary>
+    private static string? Problem(AnimatorStateData[] states, AnimatorTransitionData[] transitions, string? defaultState)
+    {
+        if (states.Length == 0) return "a controller needs at least one state";
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var s in states)
+            if (s.Name == AnyState || !names.Add(s.Name)) return $"state name '{s.Name}' is taken";
+        foreach (var t in transitions)
+        {
+            if (t.From is { } from && !names.Contains(from)) return $"a transition leaves '{from}', which is no state";
+            if (!names.Contains(t.To)) return $"a transition goes to '{t.To}', which is no state";
+            if (t.Trigger is null && t.ExitTime is null) return $"the transition to '{t.To}' needs a trigger or an exit time";
+            if (t.ExitTime is { } exit && (!float.IsFinite(exit) || exit < 0)) return $"the transition to '{t.To}' has an exit time of {exit}";
+        }
+        return defaultState is not null && !names.Contains(defaultState) ? $"the default state '{defaultState}' is no state" : null;
+    }
+
     public static AnimatorControllerData FromFile(string path) => FromJson(File.ReadAllBytes(path), path);
 
     /// <summary>Reads a controller file, loading its clips from the built-in resources; errors are <see cref="AnimationAssetException"/>s.</summary>
@@ -61,34 +75,36 @@ public sealed class AnimatorControllerData : Asset
     {
         var json = new AnimationJson(file);
         var root = json.ParseObject(utf8);
-        json.OnlyKeys(root, "name", "defaultState", "states");
+        json.OnlyKeys(root, "name", "defaultState", "states", "transitions");
         var states = new List<AnimatorStateData>();
         foreach (var n in json.List(root, "states")) states.Add(ReadState(json, n));
+        if (Problem([.. states], [], null) is { } badStates) throw json.Error(root, badStates);
+        var transitions = new List<AnimatorTransitionData>();
+        foreach (var t in json.List(root, "transitions"))
+        {
+            json.Expect(t, JsonValueKind.Object, "a transition");
+            json.OnlyKeys(t, "from", "to", "trigger", "exitTime");
+            string? from = json.String(t, "from", required: false);
+            var transition = new AnimatorTransitionData(from == AnyState ? null : from, json.String(t, "to", required: true)!,
+                json.String(t, "trigger", required: false), json.Number(t, "exitTime", 0, 1_000_000));
+            if (Problem([.. states], [transition], null) is { } wrong) throw json.Error(t, wrong);
+            transitions.Add(transition);
+        }
         string? defaultState = json.String(root, "defaultState", required: false);
-        if (Problem(states.ToArray(), defaultState) is { } problem) throw json.Error(root, problem);
-        return new AnimatorControllerData(json.String(root, "name", required: false) ?? "", states, defaultState);
+        if (Problem([.. states], [], defaultState) is { } problem) throw json.Error(root, problem);
+        return new AnimatorControllerData(json.String(root, "name", required: false) ?? "", states, transitions, defaultState);
     }
 
     private static AnimatorStateData ReadState(AnimationJson json, JsonNode n)
     {
         json.Expect(n, JsonValueKind.Object, "a state");
-        json.OnlyKeys(n, "name", "clip", "speed", "behaviours", "transitions");
+        json.OnlyKeys(n, "name", "clip", "speed", "behaviours");
         string name = json.String(n, "name", required: true)!;
         IAnimationClip? clip = null;
         if (json.String(n, "clip", required: false) is { Length: > 0 } path)
             clip = BuiltinResources.Load<AnimationClipData>(path)
                 ?? throw json.Error(n["clip"]!, $"state '{name}': clip '{path}' not found in the built-in resources");
-        var state = new AnimatorStateData(name, clip) { Speed = json.Number(n, "speed", 0, 1000) ?? 1f };
-        foreach (var t in json.List(n, "transitions"))
-        {
-            json.Expect(t, JsonValueKind.Object, "a transition");
-            json.OnlyKeys(t, "to", "trigger", "exitTime");
-            state.Transitions.Add(new AnimatorTransitionData(json.String(t, "to", required: true)!)
-            {
-                Trigger = json.String(t, "trigger", required: false),
-                ExitTime = json.Number(t, "exitTime", 0, 1_000_000),
-            });
-        }
+        var state = new AnimatorStateData(name, clip, json.Number(n, "speed", 0, 1000) ?? 1f);
         foreach (var b in json.List(n, "behaviours")) state.Behaviours.Add(ReadBehaviour(json, b));
         return state;
     }

@@ -1,15 +1,8 @@
 namespace Tilehall.Engine.Animation;
 
 /// <summary>
-/// A way out of a state to the state <see cref="To"/>: taken when <see cref="Trigger"/> has been set (if given) and the
-/// state's normalized time has reached <see cref="ExitTime"/> (if given). A transition with neither leaves at the end
-/// of the clip (exit time 1). Transitions are immediate.
+/// A way from the state <see cref="From"/> (null: from any state) to the state <see cref="To"/>: taken when
+/// <see cref="Trigger"/> has been set, or once the state has played <see cref="ExitTime"/> lengths of its clip
+/// (1 = its end; a state without a clip is at its end at once); a transition with both needs both. Transitions are immediate.
 /// </summary>
-public sealed class AnimatorTransitionData(string to)
-{
-    public string To { get; } = to ?? throw new ArgumentNullException(nameof(to));
-    public string? Trigger { get; init; }
-    public float? ExitTime { get; init; }
-
-    internal float? EffectiveExitTime => Trigger is null ? ExitTime ?? 1f : ExitTime;
-}
+public sealed record AnimatorTransitionData(string? From, string To, string? Trigger = null, float? ExitTime = null);

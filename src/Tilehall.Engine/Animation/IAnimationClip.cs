@@ -11,7 +11,8 @@ public interface IAnimationClip
     /// <summary>Length in seconds (0 or more).</summary>
     float Length { get; }
 
-    bool IsLooping { get; }
+    /// <summary>Whether playback wraps at the end (a zero-length clip never does).</summary>
+    bool Loop { get; }
 
     /// <summary>The events, ordered by time (events at the same time keep their authored order).</summary>
     IReadOnlyList<ClipEvent> Events { get; }

@@ -16,10 +16,10 @@ public sealed class AnimationFileTests : EngineTest
     {
         BuiltinResources.Root = _game.Resources;
         TypeResolver.RegisterGameAssembly(typeof(AnimationFileTests).Assembly);
-        _game.Write("Resources/Anim/Put.clip.json", """
+        _game.Write("Resources/Anim/Put.anim.json", """
             { "length": 0.5, "events": [ { "time": 0.5, "function": "End" }, { "time": 0, "function": "Said", "string": "go" } ] }
             """);
-        _game.Write("Resources/Anim/Idle.clip.json", """{ "length": 1, "loop": true }""");
+        _game.Write("Resources/Anim/Idle.anim.json", """{ "length": 1, "loop": true }""");
     }
 
     public override void Dispose()
@@ -30,13 +30,21 @@ public sealed class AnimationFileTests : EngineTest
     }
 
     [Fact]
+    public void AClipFileWithoutALength_EndsAtItsLastEvent()
+    {
+        var clip = AnimationClipData.FromJson(Encoding.UTF8.GetBytes("""{ "events": [ { "time": 0.75, "function": "End" } ] }"""), "Short.anim.json");
+
+        Assert.Equal(0.75f, clip.Length);
+    }
+
+    [Fact]
     public void AClipFile_LoadsByPath_WithItsEventsInTimeOrder()
     {
         var clip = BuiltinResources.Load<AnimationClipData>("Anim/Put")!;
 
         Assert.Equal("Put", clip.Name);
         Assert.Equal(0.5f, clip.Length);
-        Assert.False(clip.IsLooping);
+        Assert.False(clip.Loop);
         Assert.Equal([new ClipEvent(0f, "Said", "go"), new ClipEvent(0.5f, "End")], clip.Events);
     }
 
@@ -48,7 +56,8 @@ public sealed class AnimationFileTests : EngineTest
               "states": [
                 { "name": "Idle", "clip": "Anim/Idle",
                   "behaviours": [ { "type": "StateRecorder", "fields": { "tag": "idle" } } ] },
-                { "name": "Put", "clip": "Anim/Put", "transitions": [ { "to": "Idle", "exitTime": 1 } ] } ] }
+                { "name": "Put", "clip": "Anim/Put" } ],
+              "transitions": [ { "from": "Put", "to": "Idle", "exitTime": 1 } ] }
             """);
         _game.WriteScene("Hand", """
             { "objects": [ { "name": "Hand", "components": [
@@ -90,28 +99,30 @@ public sealed class AnimationFileTests : EngineTest
 
     public static TheoryData<string, string> BadClips => new()
     {
-        { "{ \"loop\": true }", "Bad.clip.json:1: \"length\" is missing" },
-        { "{ \"length\": -1 }", "Bad.clip.json:1: \"length\" must be a number from 0 to 86400, found -1" },
-        { "{ \"length\": 1,\n  \"events\": [ { \"time\": 2, \"function\": \"End\" } ] }", "Bad.clip.json:2: \"time\" must be a number from 0 to 1, found 2" },
-        { "{ \"length\": 1, \"events\": [ { \"time\": 0 } ] }", "Bad.clip.json:1: \"function\" is missing" },
-        { "{ \"length\": 1, \"speed\": 2 }", "Bad.clip.json:1: unknown key \"speed\" (expected \"name\", \"length\", \"loop\", \"events\")" },
-        { "{ \"length\": 1, \"loop\": \"yes\" }", "Bad.clip.json:1: \"loop\" must be a boolean, found a string" },
-        { "[1, 2]", "Bad.clip.json:1: the file must be an object, found a list" },
-        { "{ \"length\": ", "Bad.clip.json:1: not valid JSON" },
+        { "{ \"length\": -1 }", "Bad.anim.json:1: \"length\" must be a number from 0 to 86400, found -1" },
+        { "{ \"length\": 1,\n  \"events\": [ { \"time\": 2, \"function\": \"End\" } ] }", "Bad.anim.json:2: \"time\" must be a number from 0 to 1, found 2" },
+        { "{ \"length\": 1, \"events\": [ { \"time\": 0 } ] }", "Bad.anim.json:1: \"function\" is missing" },
+        { "{ \"length\": 1, \"speed\": 2 }", "Bad.anim.json:1: unknown key \"speed\" (expected \"name\", \"length\", \"loop\", \"events\")" },
+        { "{ \"length\": 1, \"loop\": \"yes\" }", "Bad.anim.json:1: \"loop\" must be a boolean, found a string" },
+        { "[1, 2]", "Bad.anim.json:1: the file must be an object, found a list" },
+        { "{ \"length\": ", "Bad.anim.json:1: not valid JSON" },
     };
 
     [Theory, MemberData(nameof(BadClips))]
     public void ABadClipFile_IsRefused_NamingTheLineAndTheProblem(string text, string expected)
     {
-        var ex = Assert.Throws<AnimationAssetException>(() => AnimationClipData.FromJson(Encoding.UTF8.GetBytes(text), "Bad.clip.json"));
+        var ex = Assert.Throws<AnimationAssetException>(() => AnimationClipData.FromJson(Encoding.UTF8.GetBytes(text), "Bad.anim.json"));
         Assert.StartsWith(expected, ex.Message);
     }
 
     public static TheoryData<string, string> BadControllers => new()
     {
         { """{ "states": [] }""", "a controller needs at least one state" },
-        { """{ "states": [ { "name": "A", "transitions": [ { "to": "B" } ] } ] }""", "state 'A' has a transition to 'B', which is no state" },
-        { """{ "states": [ { "name": "A" }, { "name": "A" } ] }""", "two states are named 'A'" },
+        { """{ "states": [ { "name": "A" } ], "transitions": [ { "to": "B", "exitTime": 1 } ] }""", "a transition goes to 'B', which is no state" },
+        { """{ "states": [ { "name": "A" } ], "transitions": [ { "from": "C", "to": "A", "exitTime": 1 } ] }""", "a transition leaves 'C', which is no state" },
+        { """{ "states": [ { "name": "A" } ], "transitions": [ { "from": "*", "to": "A" } ] }""", "the transition to 'A' needs a trigger or an exit time" },
+        { """{ "states": [ { "name": "A" }, { "name": "A" } ] }""", "state name 'A' is taken" },
+        { """{ "states": [ { "name": "*" } ] }""", "state name '*' is taken" },
         { """{ "defaultState": "Z", "states": [ { "name": "A" } ] }""", "the default state 'Z' is no state" },
         { """{ "states": [ { "name": "A", "clip": "Anim/Missing" } ] }""", "state 'A': clip 'Anim/Missing' not found in the built-in resources" },
         { """{ "states": [ { "name": "A", "behaviours": [ { "type": "EventRecorder" } ] } ] }""", "'EventRecorder' is no state machine behaviour class that can be made" },

@@ -14,12 +14,11 @@ public sealed class AnimatorTests : EngineTest
     private AnimatorControllerData Controller()
     {
         var idle = new AnimatorStateData("Idle", _idle);
-        idle.Transitions.Add(new AnimatorTransitionData("Put") { Trigger = "put" });
         idle.Behaviours.Add(() => new StateRecorder { tag = "idle" });
         var put = new AnimatorStateData("Put", _put);
-        put.Transitions.Add(new AnimatorTransitionData("Idle"));       // no condition: at the end of the clip
         put.Behaviours.Add(() => new StateRecorder { tag = "put" });
-        return new AnimatorControllerData("Hand", [idle, put]);
+        return new AnimatorControllerData("Hand", [idle, put],
+            [new AnimatorTransitionData("Idle", "Put", Trigger: "put"), new AnimatorTransitionData(null, "Idle", ExitTime: 1f)]);
     }
 
     private (Animator Animator, EventRecorder Recorder) Animated()
