@@ -1,3 +1,6 @@
+using Tilehall.Engine.Animation;
+using Tilehall.Engine.Assets;
+using Tilehall.Engine.Platform;
 using Tilehall.Engine.Scene;
 using Tilehall.Engine.Scenes;
 using Tilehall.Lua;
@@ -35,6 +38,14 @@ public static class SceneObjectLuaCompExt
 
     /// <summary>True when the reference is null or the engine object behind it has been destroyed.</summary>
     public static bool isNull(this EngineObject? go) => EngineObject.IsNull(go);
+
+    /// <summary>The legacy animation's state named <paramref name="name"/> (its indexer, which scripts cannot reach), or null.</summary>
+    public static AnimationState? GetAnimationState(this Animation ani, string name) => ani[name];
+
+    /// <summary>Plays the movie at <paramref name="path"/> (in the built-in resources) full-screen; the two integers are the
+    /// player's control and scaling modes. Returns the player's result.</summary>
+    public static bool PlayFullScreenMovie(string path, Color32 bgColor, int controlModeLua, int scalingModeLua) =>
+        FullScreenMovie.Play(path, bgColor, (FullScreenMovieControlMode)controlModeLua, (FullScreenMovieScalingMode)scalingModeLua);
 
     private static Component? AddBound(SceneObject go, string luaScriptName)
     {
