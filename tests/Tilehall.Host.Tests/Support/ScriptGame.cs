@@ -1,5 +1,6 @@
 using System.Text;
 using Tilehall.Engine.Assets;
+using Tilehall.Engine.Input;
 using Tilehall.Engine.Loop;
 using Tilehall.Engine.Scene;
 using Tilehall.Engine.Scenes;
@@ -24,7 +25,7 @@ public sealed class ScriptGame : IDisposable
     /// <summary>The shipped bootstrap module, read from the repository.</summary>
     public static string ShippedBootstrap => File.ReadAllText(Path.Combine(RepoRoot(), "game", "LuaScripts", "engine", "LuaCSBridge.lua"));
 
-    public ScriptGame(string? bootstrap = null)
+    public ScriptGame(string? bootstrap = null, IInputSource? input = null)
     {
         Directory.CreateDirectory(Resources);
         Directory.CreateDirectory(DataDir);
@@ -37,7 +38,7 @@ public sealed class ScriptGame : IDisposable
         CSLuaBridge.PrintSink = Printed.Add;
         ResManager.RemotLuaUrl = null;
         WriteModule("engine.LuaCSBridge", bootstrap ?? ShippedBootstrap);
-        Loop = new EngineLoop();
+        Loop = new EngineLoop(new EngineOptions { Input = input });
         Tsr = new SceneObject("TSR");
     }
 
