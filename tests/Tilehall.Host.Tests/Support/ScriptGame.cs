@@ -23,7 +23,10 @@ public sealed class ScriptGame : IDisposable
     public SceneObject Tsr { get; }
 
     /// <summary>The shipped bootstrap module, read from the repository.</summary>
-    public static string ShippedBootstrap => File.ReadAllText(Path.Combine(RepoRoot(), "game", "LuaScripts", "engine", "LuaCSBridge.lua"));
+    public static string ShippedBootstrap => File.ReadAllText(ShippedScript("engine/LuaCSBridge.lua"));
+
+    /// <summary>Full path of a shipped script, by its path under game/LuaScripts.</summary>
+    public static string ShippedScript(string relative) => Path.Combine(RepoRoot(), "game", "LuaScripts", relative);
 
     public ScriptGame(string? bootstrap = null, IInputSource? input = null)
     {
