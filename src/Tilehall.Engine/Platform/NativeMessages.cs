@@ -7,7 +7,8 @@ namespace Tilehall.Engine.Platform;
 /// <summary>
 /// String messages from native code to the scene: <see cref="SendMessage"/> may be called from any thread (SDK
 /// callbacks arrive on their own threads); the frame loop delivers what is queued on the main thread, early in the
-/// next frame, to the named object's method (see <see cref="SceneObject.SendMessage"/>).
+/// next frame, to the method of that name (any visibility, taking one string or nothing) of every component of the
+/// named object.
 /// </summary>
 public static class NativeMessages
 {

@@ -8,9 +8,10 @@ public sealed partial class SceneObject
     /// Calls the method named <paramref name="methodName"/> (any visibility, taking nothing or one string) on every
     /// component of this object that has one, in component order, disabled ones included; a method that takes a string
     /// gets <paramref name="value"/>. An exception from one receiver is reported and the others still run.
-    /// Returns how many receivers were called.
+    /// Returns how many receivers were called. Internal: it reaches methods of any visibility, which the engine's own
+    /// message sources (native messages, animation events) may do and scripts may not.
     /// </summary>
-    public int SendMessage(string methodName, string? value = null)
+    internal int SendMessage(string methodName, string? value = null)
     {
         ArgumentNullException.ThrowIfNull(methodName);
         if (IsDestroyed) return 0;

@@ -137,6 +137,35 @@ public sealed class GestureTests : IDisposable
     }
 
     [Fact]
+    public void AFingerRaisingEventsEveryFrame_DoesNotAllocate_AfterWarmUp()
+    {
+        var o = new Tilehall.Engine.Scene.SceneObject("Pad");
+        int events = 0;
+        var motion = o.AddComponent<FingerMotionDetector>();
+        motion.OnFingerStationary += _ => events++;
+        motion.OnFingerMove += _ => events++;
+        o.AddComponent<FingerDownDetector>().OnFingerDown += _ => events++;
+        o.AddComponent<FingerUpDetector>().OnFingerUp += _ => events++;
+        o.AddComponent<TapRecognizer>().OnGesture += _ => events++;
+        o.AddComponent<FingerHoverDetector>().OnFingerHover += _ => events++;
+        for (int round = 0; round < 2; round++)
+        {
+            _input.MovePointer(new Vector2(1, 1)).PressPointer().NextFrame();
+            for (int i = 0; i < 100; i++) _input.MovePointer(new Vector2(1 + i % 2, 1)).NextFrame();
+            _input.ReleasePointer().NextFrame();
+            for (int i = 0; i < 20; i++) _input.MovePointer(new Vector2(i, 5)).NextFrame();
+        }
+        Run(122);                                  // warm-up: one whole round
+        // The scripted source itself builds nothing while polling queued frames.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Run(122);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(events > 200, $"{events} events");
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void ADisabledDetector_RaisesNothing()
     {
         var log = new GestureLog();
