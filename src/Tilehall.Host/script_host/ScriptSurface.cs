@@ -69,13 +69,15 @@ internal static class ScriptSurface
             typeof(WaitForSeconds), typeof(WaitForEndOfFrame), typeof(Routine), typeof(AsyncOperation), typeof(HttpDownload),
             typeof(Asset), typeof(TextAsset), typeof(Color32),
             // Animation: legacy animation and its states, the animator with its state snapshots, clips.
-            typeof(Animation), typeof(AnimationState), typeof(Animator), typeof(AnimatorStateInfo), typeof(AnimationClipData),
+            typeof(Animation), typeof(AnimationState), typeof(Animator), typeof(AnimatorStateInfo),
             // The gesture package: the global touch filter, detectors and recognizer, their events.
             typeof(FingerGestures), typeof(TapRecognizer), typeof(FingerDownDetector), typeof(FingerUpDetector),
             typeof(FingerMotionDetector), typeof(FingerHoverDetector), typeof(FingerEvent), typeof(FingerDownEvent), typeof(FingerUpEvent),
             typeof(FingerMotionEvent), typeof(FingerHoverEvent), typeof(TapGesture), typeof(FingerMotionPhase), typeof(FingerHoverPhase),
         })
             surface.Expose(type);
+        // Clips as values only: their file readers stay out of reach (scripts read no files).
+        surface.Expose(typeof(AnimationClipData), nameof(AnimationClipData.Length), nameof(AnimationClipData.Loop));
         // Pointer positions of the gesture events; only the coordinates.
         surface.Expose(typeof(System.Numerics.Vector2), nameof(System.Numerics.Vector2.X), nameof(System.Numerics.Vector2.Y));
         return surface;

@@ -10,8 +10,30 @@ public sealed class Inbox : Behaviour
     private void OnMessage(string message) => Received.Add((message, Environment.CurrentManagedThreadId));
 }
 
+/// <summary>Notes its first Update into the inbox's list, to place message delivery in the frame.</summary>
+public sealed class UpdateMarker : Behaviour
+{
+    public List<(string Message, int Thread)>? Into;
+    protected override void Update() => Into?.Add(("update", Environment.CurrentManagedThreadId));
+}
+
 public sealed class NativeMessageTests : EngineTest
 {
+    [Fact]
+    public void Messages_ArriveEarlyInTheFrame_BeforeTheUpdates()
+    {
+        var o = new SceneObject("Response");
+        var inbox = o.AddComponent<Inbox>();
+        o.AddComponent<UpdateMarker>().Into = inbox.Received;
+        Loop.Tick(0.1f);
+        inbox.Received.Clear();
+
+        NativeMessages.SendMessage("Response", "OnMessage", "result");
+        Loop.Tick(0.1f);
+
+        Assert.Equal(["result", "update"], inbox.Received.Select(r => r.Message));
+    }
+
     private static int MainThread => Environment.CurrentManagedThreadId;
 
     [Fact]

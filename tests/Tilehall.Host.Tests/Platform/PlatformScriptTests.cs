@@ -98,6 +98,34 @@ public sealed class PlatformScriptTests : IDisposable
         _game.Lua("response:OnReceiveMessage(nil); PlatformManager.GetInstance().CurPlatform:UnRegister('login'); response = nil");
     }
 
+    [Theory]
+    [InlineData("Engine.AnimationClipData.FromFile")]
+    [InlineData("Engine.AnimationClipData.FromJson")]
+    [InlineData("Engine.JavaClass")]
+    [InlineData("Engine.NativeMessages")]
+    [InlineData("Engine.DesktopActivity")]
+    [InlineData("Engine.FullScreenMovie")]
+    public void ThePlatformStandIns_StayOutOfScriptsReach_BeyondTheirDoors(string name)
+    {
+        Assert.Equal("nil", _game.Lua($"return tostring({name})"));
+    }
+
+    [Fact]
+    public void AScript_PlaysAFullScreenMovie_FromTheBuiltInResources()
+    {
+        Directory.CreateDirectory(Path.Combine(_game.Resources, "Movies"));
+        File.WriteAllText(Path.Combine(_game.Resources, "Movies", "intro.mp4"), "frames");
+
+        var result = _game.Lua("""
+            local black = Engine.Color32(0, 0, 0, 255)
+            return tostring(SceneObjectLuaCompExt.PlayFullScreenMovie("Movies/intro.mp4", black, 2, 1)) .. "|"
+                .. tostring(SceneObjectLuaCompExt.PlayFullScreenMovie("Movies/outro.mp4", black, 2, 1))
+            """);
+
+        Assert.Equal("true|false", result);
+        Assert.Contains(_log.Lines, l => l.Message == "Full-screen movie 'Movies/intro.mp4' (CancelOnInput, AspectFit, background #000000FF): no video output here, ended at once");
+    }
+
     [Fact]
     public void PlatformResponse_BeforeAnyCallback_DoesNothing_ThenPassesTheStringOn()
     {

@@ -100,6 +100,24 @@ public sealed class LuaHandComponentTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_ReachAnAnimationStateByName_AndPlayTheHand()
+    {
+        _animation.AddClip(new AnimationClipData("Put", 2f, false, [new ClipEvent(1f, "OnPutEnd")]), "Put");
+
+        var result = _game.Lua("""
+            local animation = hand.sceneObject:GetComponent(Engine.Animation)
+            local state = animation:GetAnimationState("Put")
+            state.speed = 4
+            animation:Play("Put")
+            return state.name .. "|" .. state.length .. "|" .. tostring(animation:GetAnimationState("Nope"))
+            """);
+        _game.Tick(16);                       // 16 frames at 4x speed: two seconds of the clip
+
+        Assert.Equal("Put|2.0|nil", result);
+        Assert.Equal("put end", Calls());
+    }
+
+    [Fact]
     public void AScriptError_InAForwardedEvent_SurfacesFromTheEngineCallback()
     {
         var errors = new List<Exception>();
