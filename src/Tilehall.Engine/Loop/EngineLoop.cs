@@ -37,6 +37,7 @@ public sealed class EngineLoop
         Application.Reset();
         Input.Input.Reset();
         Audio.AudioSystem.Reset();
+        Platform.NativeMessages.Clear();
         EngineLog.BindMainThread();
         s_current = this;
     }
@@ -93,8 +94,8 @@ public sealed class EngineLoop
     }
 
     /// <summary>
-    /// One frame: time → queued log lines and finished downloads → audio output and microphones → input →
-    /// Start of new components → Update → timed calls and routines → LateUpdate → <see cref="BeforeDraw"/> →
+    /// One frame: time → queued log lines, finished downloads and native messages → audio output and microphones →
+    /// input → Start of new components → Update → timed calls and routines → LateUpdate → <see cref="BeforeDraw"/> →
     /// UI layout and drawing → immediate-mode GUI → draw → end-of-frame routines → deferred destructions →
     /// asked-for release of unused assets → pending scene load.
     /// </summary>
@@ -109,6 +110,7 @@ public sealed class EngineLoop
             Time.BeginFrame(deltaSeconds);
             EngineLog.DeliverQueued();
             Http.HttpDownload.PumpCompletions();
+            Platform.NativeMessages.Deliver();
             Audio.AudioSystem.Update(deltaSeconds);
             Input.Input.BeginFrame(_input);
             RunStarts();

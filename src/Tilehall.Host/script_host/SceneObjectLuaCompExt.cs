@@ -1,5 +1,6 @@
+using Tilehall.Engine.Animation;
 using Tilehall.Engine.Assets;
-using Tilehall.Engine.Media;
+using Tilehall.Engine.Platform;
 using Tilehall.Engine.Scene;
 using Tilehall.Engine.Scenes;
 using Tilehall.Lua;
@@ -38,9 +39,13 @@ public static class SceneObjectLuaCompExt
     /// <summary>True when the reference is null or the engine object behind it has been destroyed.</summary>
     public static bool isNull(this EngineObject? go) => EngineObject.IsNull(go);
 
-    /// <summary>Plays a video full-screen with the engine's movie player; the two integers pass through as its control and scaling modes.</summary>
+    /// <summary>The legacy animation's state named <paramref name="name"/> (its indexer, which scripts cannot reach), or null.</summary>
+    public static AnimationState? GetAnimationState(this Animation ani, string name) => ani[name];
+
+    /// <summary>Plays the movie at <paramref name="path"/> (in the built-in resources) full-screen; the two integers are the
+    /// player's control and scaling modes. Returns the player's result.</summary>
     public static bool PlayFullScreenMovie(string path, Color32 bgColor, int controlModeLua, int scalingModeLua) =>
-        FullScreenMovie.Play(path, bgColor, controlModeLua, scalingModeLua);
+        FullScreenMovie.Play(path, bgColor, (FullScreenMovieControlMode)controlModeLua, (FullScreenMovieScalingMode)scalingModeLua);
 
     private static Component? AddBound(SceneObject go, string luaScriptName)
     {

@@ -1,5 +1,7 @@
+using Tilehall.Engine.Animation;
 using Tilehall.Engine.Assets;
 using Tilehall.Engine.Audio;
+using Tilehall.Engine.Gestures;
 using Tilehall.Engine.Http;
 using Tilehall.Engine.Input;
 using Tilehall.Engine.Loop;
@@ -37,6 +39,26 @@ internal static class ScriptSurface
         surface.Expose(typeof(SceneObjectLuaCompExt), nameof(SceneObjectLuaCompExt.g_scripName), nameof(SceneObjectLuaCompExt.PlayFullScreenMovie));
         surface.ExposeExtensions(typeof(SceneObjectLuaCompExt));
 
+        // Specialised script components.
+        surface.Expose(typeof(LuaHandComponent), [nameof(LuaHandComponent.Dispose), .. HandMembers]);
+        surface.Expose(typeof(LuaInputGestureComponent), nameof(LuaInputGestureComponent.Dispose),
+            nameof(LuaInputGestureComponent.OnFingerHover), nameof(LuaInputGestureComponent.OnFingerDown), nameof(LuaInputGestureComponent.OnFingerUp),
+            nameof(LuaInputGestureComponent.OnFingerClick), nameof(LuaInputGestureComponent.OnFingerMove), nameof(LuaInputGestureComponent.OnFingerStationary));
+        surface.Expose(typeof(LuaStateMachineComp), nameof(LuaStateMachineComp.OnStateExit),
+            nameof(LuaStateMachineComp.luaScriptObj), nameof(LuaStateMachineComp.luaScriptName));
+
+        // Platform bridge. GetInstance comes from the singleton base: it is how scripts reach the manager.
+        surface.Expose(typeof(PlatformManager), nameof(PlatformManager.GetInstance), nameof(PlatformManager.Init), nameof(PlatformManager.InitCrashReport),
+            nameof(PlatformManager.CurPlatform), nameof(PlatformManager.sdktype), nameof(PlatformManager.PlatformSdkResponse));
+        surface.Expose(typeof(PlatformManager.SDKs));
+        foreach (var platform in new[] { typeof(BasePlatform), typeof(AndPlatform), typeof(IosPlatform) })
+            surface.Expose(platform, PlatformMembers);
+        surface.Expose(typeof(AndroidPlatform), nameof(AndroidPlatform.GetJavaClass), nameof(AndroidPlatform.GetJavaStaticObject),
+            nameof(AndroidPlatform.GetJavaObject), nameof(AndroidPlatform.CallVoidApi), nameof(AndroidPlatform.CallStringApi),
+            nameof(AndroidPlatform.GetCurrentJavaObject), nameof(AndroidPlatform.CallSdkApi));
+        surface.Expose(typeof(Response), []);
+        surface.Expose(typeof(PlatformResponse), nameof(PlatformResponse.OnReceiveMessage), nameof(PlatformResponse.OnMessage));
+
         // Diagnostics and messaging.
         surface.Expose(typeof(Tarn.Log), nameof(Tarn.Log.Debug), nameof(Tarn.Log.Info), nameof(Tarn.Log.Waring), nameof(Tarn.Log.Error),
             nameof(Tarn.Log.deviceName), nameof(Tarn.Log.logIgnoreModule), nameof(Tarn.Log.logLevel));
@@ -62,8 +84,38 @@ internal static class ScriptSurface
             typeof(Asset), typeof(TextAsset), typeof(Color32), typeof(Texture), typeof(Texture2D), typeof(Sprite), typeof(SpriteSheet), typeof(Font),
             typeof(Material), typeof(AnimationClip), typeof(AnimatorController), typeof(ObjectTemplate), typeof(AudioClip),
             typeof(Tilehall.Engine.Assets.Bundles.AssetBundle),
+            // Animation: legacy animation and its states, the animator with its state snapshots, clips.
+            typeof(Animation), typeof(AnimationState), typeof(Animator), typeof(AnimatorStateInfo),
+            // The gesture package: the global touch filter, detectors and recognizer, their events.
+            typeof(FingerGestures), typeof(TapRecognizer), typeof(FingerDownDetector), typeof(FingerUpDetector),
+            typeof(FingerMotionDetector), typeof(FingerHoverDetector), typeof(FingerEvent), typeof(FingerDownEvent), typeof(FingerUpEvent),
+            typeof(FingerMotionEvent), typeof(FingerHoverEvent), typeof(TapGesture), typeof(FingerMotionPhase), typeof(FingerHoverPhase),
         })
             surface.Expose(type);
+        // Clips as values only: their file readers stay out of reach (scripts read no files).
+        surface.Expose(typeof(AnimationClipData), nameof(AnimationClipData.Length), nameof(AnimationClipData.Loop));
+        // Pointer positions of the gesture events; only the coordinates.
+        surface.Expose(typeof(System.Numerics.Vector2), nameof(System.Numerics.Vector2.X), nameof(System.Numerics.Vector2.Y));
         return surface;
     }
+
+    // The 34 callable fields and the eleven public receivers of the hand.
+    private static readonly string[] HandMembers =
+    [
+        "OnStart_Start", "OnStart_An", "OnStart_End", "OnLiPaiStart_Up", "OnLiPaiStart_End", "OnLiPaiEnd_End",
+        "OnPut_Start", "OnPut_HitTable", "OnPut_ToPos", "OnPut_End", "OnCPG_Start", "OnCPG_EffectStart", "OnCPG_ToPos", "OnCPG_End",
+        .. Enumerable.Range(1, 20).Select(i => "OnExt_Event" + i),
+        "OnStartStart", "OnStartAnCallBack", "OnStartEnd", "OnLiPaiStartUp", "OnLiPaiStartEnd", "OnLiPaiEndEnd",
+        "OnPutStart", "OnPutHitTable", "OnPutToPos", "OnCardToFinalPos", "OnPutEnd",
+    ];
+
+    private static readonly string[] PlatformMembers =
+    [
+        "Init", "Login", "Logout", "SharePYQ", "SharePYMiNi", "SharePYQMiNi", "ShareFriends", "ShareImagePYQ", "ShareImage",
+        "RechargeIOS", "Recharge", "GetBattery", "getChIdChannel", "getSubChIdChannel", "CopyTextToClipboard", "GetClipboardTest",
+        "GetCurrentUserNotificationSettings", "GetResultNotification", "ResetResultNotification", "openFeedBack", "getPushMapData",
+        "clearPushMapData", "clearAllPushMapData", "getSignSystemFileStr", "GetDeviceToken", "GetVersionName", "getBundleID",
+        "SetOrientation", "Register", "UnRegister", "InvokeCallback", "InitAdsManager", "ShowPortraitSplash", "ShowLandScapeSplash",
+        "ShowLandScapeBanner", "ShowPortraitBanner", "HideBanner", "LoadVideo", "ShowVideo", "HasVideo",
+    ];
 }

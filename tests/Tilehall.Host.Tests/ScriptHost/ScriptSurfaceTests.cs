@@ -96,7 +96,10 @@ public sealed class ScriptSurfaceTests : IDisposable
     [InlineData("LuaWWWLoad")]
     [InlineData("LoadLuaByWWW")]
     [InlineData("Tarn.ExtendDebugClass")]
-    [InlineData("System")]
+    [InlineData("System.IO")]
+    [InlineData("System.Diagnostics")]
+    [InlineData("System.Reflection")]
+    [InlineData("System.Type")]
     public void ClassesKeptFromScripts_AreNotReachable(string name)
     {
         Assert.Equal("nil", _game.Lua($"local ok, v = pcall(load('return {name}')) return tostring(ok and v or nil)"));

@@ -1,5 +1,6 @@
 using System.Text;
 using Tilehall.Engine.Assets;
+using Tilehall.Engine.Input;
 using Tilehall.Engine.Loop;
 using Tilehall.Engine.Scene;
 using Tilehall.Engine.Scenes;
@@ -22,9 +23,12 @@ public sealed class ScriptGame : IDisposable
     public SceneObject Tsr { get; }
 
     /// <summary>The shipped bootstrap module, read from the repository.</summary>
-    public static string ShippedBootstrap => File.ReadAllText(Path.Combine(RepoRoot(), "game", "LuaScripts", "engine", "LuaCSBridge.lua"));
+    public static string ShippedBootstrap => File.ReadAllText(ShippedScript("engine/LuaCSBridge.lua"));
 
-    public ScriptGame(string? bootstrap = null)
+    /// <summary>Full path of a shipped script, by its path under game/LuaScripts.</summary>
+    public static string ShippedScript(string relative) => Path.Combine(RepoRoot(), "game", "LuaScripts", relative);
+
+    public ScriptGame(string? bootstrap = null, IInputSource? input = null)
     {
         Directory.CreateDirectory(Resources);
         Directory.CreateDirectory(DataDir);
@@ -37,7 +41,7 @@ public sealed class ScriptGame : IDisposable
         CSLuaBridge.PrintSink = Printed.Add;
         ResManager.RemotLuaUrl = null;
         WriteModule("engine.LuaCSBridge", bootstrap ?? ShippedBootstrap);
-        Loop = new EngineLoop();
+        Loop = new EngineLoop(new EngineOptions { Input = input });
         Tsr = new SceneObject("TSR");
     }
 
