@@ -11,9 +11,9 @@ public static class HandAnalysis
     public static int CompleteSize(int meldCount) => 3 * (4 - meldCount) + 2;
 
     public static bool IsComplete(ReadOnlySpan<int> concealed, int meldCount) =>
-        IsComplete(Tiles.Count(concealed), concealed.Length, meldCount);
+        IsCompleteCounts(Tiles.Count(concealed), concealed.Length, meldCount);
 
-    internal static bool IsComplete(int[] counts, int tileCount, int meldCount)
+    internal static bool IsCompleteCounts(int[] counts, int tileCount, int meldCount)
     {
         if (tileCount != CompleteSize(meldCount)) return false;
         if (meldCount == 0 && IsSevenPairs(counts)) return true;
@@ -57,7 +57,7 @@ public static class HandAnalysis
         {
             if (counts[t] == Tiles.CopiesPerKind) continue;
             counts[t]++;
-            if (IsComplete(counts, concealed.Length + 1, meldCount)) waits.Add(t);
+            if (IsCompleteCounts(counts, concealed.Length + 1, meldCount)) waits.Add(t);
             counts[t]--;
         }
         return waits;
@@ -65,15 +65,14 @@ public static class HandAnalysis
 
     /// <summary>
     /// How many tile exchanges the hand is from ready: 0 is ready (one tile from complete), −1 is complete.
-    /// Works for the concealed part before a discard (3n + 2 tiles) and after it (3n + 1).
+    /// For the concealed part before a discard (3n + 2 tiles) and after it (3n + 1); other sizes give no
+    /// meaningful number.
     /// </summary>
-    public static int Shanten(ReadOnlySpan<int> concealed, int meldCount) => Shanten(Tiles.Count(concealed), meldCount);
+    public static int Shanten(ReadOnlySpan<int> concealed, int meldCount) => ShantenOfCounts(Tiles.Count(concealed), meldCount);
 
-    internal static int Shanten(int[] counts, int meldCount)
+    internal static int ShantenOfCounts(int[] counts, int meldCount)
     {
-        var search = new ShantenSearch(counts, 4 - meldCount);
-        search.Run(0, 0, 0, false);
-        int best = search.Best;
+        int best = StandardShanten(counts, 4 - meldCount);
         if (meldCount == 0)
         {
             int pairs = 0;
@@ -149,49 +148,86 @@ public static class HandAnalysis
         return from;
     }
 
+    // Sets and partial sets never span two suits, so each suit (and the honours) is split on its own,
+    // and only the combinations of what each can give are combined: far fewer than all splits of the hand.
+    private static readonly (int From, int To)[] s_groups = [(11, 19), (21, 29), (31, 39), (41, 53)];
+    private const int Cap = 5; // sets and partials counted 0..4: more never lowers the number
+
     /// <summary>
-    /// Splits the tiles into sets, partial sets (two of a set) and at most one pair kept as the head; the
-    /// shanten of a split is 2 × (sets still needed) − partials − head, partials counting only up to the
-    /// sets still needed. The lowest tile left either starts a group or is left alone, which covers every split.
+    /// The shanten of the best split into sets, partial sets (two of a set) and at most one pair kept as
+    /// the head: 2 × (sets still needed) − partials − head, partials counting only up to the sets still needed.
     /// </summary>
-    private sealed class ShantenSearch(int[] counts, int needed)
+    private static int StandardShanten(int[] counts, int needed)
     {
-        private readonly int[] _c = counts;
-
-        public int Best { get; private set; } = 2 * needed;
-
-        public void Run(int from, int sets, int partials, bool head)
+        Span<bool> total = stackalloc bool[Cap * Cap * 2];
+        Span<bool> group = stackalloc bool[Cap * Cap * 2];
+        Span<bool> next = stackalloc bool[Cap * Cap * 2];
+        total[0] = true;
+        foreach (var (from, to) in s_groups)
         {
-            if (Best < 0) return;
-            int i = NextTile(_c, from);
-            if (i == Tiles.CodeLimit)
+            group.Clear();
+            SplitGroup(counts, from, to, needed, 0, 0, 0, group);
+            next.Clear();
+            for (int a = 0; a < total.Length; a++)
             {
-                int usable = Math.Min(partials, needed - sets);
-                Best = Math.Min(Best, 2 * (needed - sets) - usable - (head ? 1 : 0));
-                return;
-            }
-            var c = _c;
-            if (sets < needed)
-            {
-                if (c[i] >= 3) { c[i] -= 3; Run(i, sets + 1, partials, head); c[i] += 3; }
-                if (Tiles.StartsSequence(i) && c[i + 1] > 0 && c[i + 2] > 0)
+                if (!total[a]) continue;
+                for (int b = 0; b < group.Length; b++)
                 {
-                    c[i]--; c[i + 1]--; c[i + 2]--;
-                    Run(i, sets + 1, partials, head);
-                    c[i]++; c[i + 1]++; c[i + 2]++;
+                    if (!group[b]) continue;
+                    int head = a % 2 + b % 2;
+                    if (head > 1) continue;
+                    int sets = Math.Min(a / 2 / Cap + b / 2 / Cap, Cap - 1);
+                    int partials = Math.Min(a / 2 % Cap + b / 2 % Cap, Cap - 1);
+                    next[Index(sets, partials, head)] = true;
                 }
             }
-            if (!head && c[i] >= 2) { c[i] -= 2; Run(i, sets, partials, true); c[i] += 2; }
-            if (sets + partials < needed)
-            {
-                if (c[i] >= 2) { c[i] -= 2; Run(i, sets, partials + 1, head); c[i] += 2; }
-                if (Tiles.IsSuited(i) && Tiles.Rank(i) <= 8 && c[i + 1] > 0) { c[i]--; c[i + 1]--; Run(i, sets, partials + 1, head); c[i]++; c[i + 1]++; }
-                if (Tiles.StartsSequence(i) && c[i + 2] > 0) { c[i]--; c[i + 2]--; Run(i, sets, partials + 1, head); c[i]++; c[i + 2]++; }
-            }
-            int left = c[i];
-            c[i] = 0;
-            Run(i + 1, sets, partials, head);
-            c[i] = left;
+            next.CopyTo(total);
         }
+        int best = 2 * needed;
+        for (int i = 0; i < total.Length; i++)
+        {
+            if (!total[i]) continue;
+            int sets = Math.Min(i / 2 / Cap, needed);
+            int usable = Math.Min(i / 2 % Cap, needed - sets);
+            best = Math.Min(best, 2 * (needed - sets) - usable - i % 2);
+        }
+        return best;
+    }
+
+    private static int Index(int sets, int partials, int head) => (sets * Cap + partials) * 2 + head;
+
+    // Every split of the tiles from..to, recorded as (sets, partials, head). The lowest tile left either
+    // starts a group or is left alone, which reaches every split.
+    private static void SplitGroup(int[] c, int from, int to, int needed, int sets, int partials, int head, Span<bool> seen)
+    {
+        int i = from;
+        while (i <= to && c[i] == 0) i++;
+        if (i > to)
+        {
+            seen[Index(Math.Min(sets, Cap - 1), Math.Min(partials, Cap - 1), head)] = true;
+            return;
+        }
+        if (sets < needed)
+        {
+            if (c[i] >= 3) { c[i] -= 3; SplitGroup(c, i, to, needed, sets + 1, partials, head, seen); c[i] += 3; }
+            if (Tiles.StartsSequence(i) && c[i + 1] > 0 && c[i + 2] > 0)
+            {
+                c[i]--; c[i + 1]--; c[i + 2]--;
+                SplitGroup(c, i, to, needed, sets + 1, partials, head, seen);
+                c[i]++; c[i + 1]++; c[i + 2]++;
+            }
+        }
+        if (head == 0 && c[i] >= 2) { c[i] -= 2; SplitGroup(c, i, to, needed, sets, partials, 1, seen); c[i] += 2; }
+        // Partials beyond the sets still needed never count, here or combined with other suits.
+        if (sets + partials < needed)
+        {
+            if (c[i] >= 2) { c[i] -= 2; SplitGroup(c, i, to, needed, sets, partials + 1, head, seen); c[i] += 2; }
+            if (Tiles.IsSuited(i) && Tiles.Rank(i) <= 8 && c[i + 1] > 0) { c[i]--; c[i + 1]--; SplitGroup(c, i, to, needed, sets, partials + 1, head, seen); c[i]++; c[i + 1]++; }
+            if (Tiles.StartsSequence(i) && c[i + 2] > 0) { c[i]--; c[i + 2]--; SplitGroup(c, i, to, needed, sets, partials + 1, head, seen); c[i]++; c[i + 2]++; }
+        }
+        int left = c[i];
+        c[i] = 0;
+        SplitGroup(c, i + 1, to, needed, sets, partials, head, seen);
+        c[i] = left;
     }
 }

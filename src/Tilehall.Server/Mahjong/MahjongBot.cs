@@ -26,7 +26,7 @@ public static class MahjongBot
         if (options.CanSelfWin) return new Move(MoveKind.SelfWin, seat);
         var counts = Tiles.Count([.. p.Hand]);
         int melds = p.Melds.Count;
-        int now = HandAnalysis.Shanten(counts, melds);
+        int now = HandAnalysis.ShantenOfCounts(counts, melds);
         foreach (int t in options.ConcealedKongs)
             if (ShantenWithout(counts, t, Tiles.CopiesPerKind, melds + 1) <= now) return new Move(MoveKind.ConcealedKong, seat, t);
         foreach (int t in options.AddedKongs)
@@ -41,7 +41,7 @@ public static class MahjongBot
         int tile = game.ClaimTile;
         var counts = Tiles.Count([.. p.Hand]);
         int melds = p.Melds.Count;
-        int now = HandAnalysis.Shanten(counts, melds);
+        int now = HandAnalysis.ShantenOfCounts(counts, melds);
         bool scores = Tiles.IsDragon(tile) || tile == game.SeatWind(seat) || tile == game.PrevailingWind;
 
         Move? best = null;
@@ -52,7 +52,7 @@ public static class MahjongBot
             var taken = option.HandTiles(tile);
             foreach (int t in taken) counts[t]--;
             // A kong draws a replacement, so it is judged as it stands; a pung or chow must discard first.
-            int after = option.Kind == MoveKind.Kong ? HandAnalysis.Shanten(counts, melds + 1) : BestDiscard(counts, melds + 1).Shanten;
+            int after = option.Kind == MoveKind.Kong ? HandAnalysis.ShantenOfCounts(counts, melds + 1) : BestDiscard(counts, melds + 1).Shanten;
             foreach (int t in taken) counts[t]++;
             bool worth = after < now || (after == now && option.Kind is MoveKind.Kong or MoveKind.Pung && (scores || option.Kind == MoveKind.Kong));
             if (worth && after < bestShanten)
@@ -67,7 +67,7 @@ public static class MahjongBot
     private static int ShantenWithout(int[] counts, int tile, int copies, int melds)
     {
         counts[tile] -= copies;
-        int s = HandAnalysis.Shanten(counts, melds);
+        int s = HandAnalysis.ShantenOfCounts(counts, melds);
         counts[tile] += copies;
         return s;
     }
@@ -79,7 +79,7 @@ public static class MahjongBot
         {
             if (counts[t] == 0) continue;
             counts[t]--;
-            int s = HandAnalysis.Shanten(counts, melds);
+            int s = HandAnalysis.ShantenOfCounts(counts, melds);
             int partners = Partners(counts, t);
             counts[t]++;
             int edge = Tiles.IsHonor(t) ? 0 : Math.Min(Tiles.Rank(t), 10 - Tiles.Rank(t));
