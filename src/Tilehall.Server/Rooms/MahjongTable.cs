@@ -134,8 +134,8 @@ internal sealed class MahjongTable
     {
         foreach (var e in events)
             for (int seat = 0; seat < _sessions.Length; seat++)
-                if (_sessions[seat] is { } session && MahjongBodies.Push(e, seat, _match, _options) is var (route, body))
-                    session.Push(route, body);
+                if (_sessions[seat] is { } session && MahjongBodies.Push(e, seat, _match, _options) is { } push)
+                    session.Push(push.Route, push.Body);
     }
 
     /// <summary>Moves the bots until a person has to decide (then starts that person's deadline) or the

@@ -45,10 +45,10 @@ public sealed class MahjongBodiesTests
             }
             foreach (var e in events)
                 for (int viewer = 0; viewer < 4; viewer++)
-                    if (MahjongBodies.Push(e, viewer, match, options) is var (route, body))
+                    if (MahjongBodies.Push(e, viewer, match, options) is { } push)
                     {
-                        AssertRoundTrip(route, body);
-                        kinds.Add(route);
+                        AssertRoundTrip(push.Route, push.Body);
+                        kinds.Add(push.Route);
                     }
         }
         Assert.Equal(8, kinds.Count);
