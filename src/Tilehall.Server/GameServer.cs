@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -25,10 +27,10 @@ public sealed class GameServer : IAsyncDisposable
     private readonly ILogger _log;
     private long _nextSessionId;
 
-    private GameServer(GameServerOptions options, WebApplication app)
+    private GameServer(GameServerOptions options, HandshakeAnswer handshake, WebApplication app)
     {
         Options = options;
-        Handshake = new HandshakeAnswer(options);
+        Handshake = handshake;
         _app = app;
         _log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tilehall.Server");
     }
@@ -36,6 +38,9 @@ public sealed class GameServer : IAsyncDisposable
     public GameServerOptions Options { get; }
 
     public RouteTable Routes { get; } = new();
+
+    /// <summary>The server's log, for the game logic attached to it.</summary>
+    public ILogger Log => _log;
 
     /// <summary>The WebSocket endpoint, "ws://host:port/".</summary>
     public Uri Uri { get; private set; } = null!;
@@ -57,16 +62,22 @@ public sealed class GameServer : IAsyncDisposable
     internal HandshakeAnswer Handshake { get; }
 
     /// <exception cref="Tessera.Protobuf.ProtocolException">The route dictionary holds a value that is not a 16-bit code.</exception>
+    /// <exception cref="InvalidOperationException">Two of the options and the services give the same route or code.</exception>
     public static async Task<GameServer> StartAsync(GameServerOptions options)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(options.MaxBodyLength);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(options.MaxBodyLength, Tessera.NetClient.PackageHeader.MaxBodyLength);
+        var handshake = new HandshakeAnswer(options.HeartbeatSeconds,
+            Merge("route code", options.Dict, options.Services.Select(s => s.Dict), checkCodes: true),
+            Merge("server description", options.ServerProtos, options.Services.Select(s => s.ServerProtos)),
+            Merge("client description", options.ClientProtos, options.Services.Select(s => s.ClientProtos)));
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         if (options.ConsoleLog) builder.Logging.AddSimpleConsole();
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Parse(options.Host), options.Port));
         var app = builder.Build();
-        var server = new GameServer(options, app);
+        var server = new GameServer(options, handshake, app);
+        foreach (var service in options.Services) service.Attach(server);
 
         app.UseWebSockets();
         app.Map(options.WebSocketPath, server.AcceptAsync);
@@ -89,6 +100,28 @@ public sealed class GameServer : IAsyncDisposable
         await _app.StopAsync();
         await _app.DisposeAsync();
         _stopping.Dispose();
+    }
+
+    private static JsonObject Merge(string what, JsonObject own, IEnumerable<JsonObject> others, bool checkCodes = false)
+    {
+        var merged = own.DeepClone().AsObject();
+        foreach (var other in others)
+        {
+            foreach (var (key, value) in other)
+            {
+                if (merged.ContainsKey(key)) throw new InvalidOperationException($"{what} for '{key}' given twice");
+                merged[key] = value?.DeepClone();
+            }
+        }
+        if (checkCodes)
+        {
+            // Values that are no number are left to the codec, which refuses them with its own error.
+            var byCode = new Dictionary<string, string>();
+            foreach (var (route, code) in merged)
+                if (code is JsonValue v && v.GetValueKind() == JsonValueKind.Number && !byCode.TryAdd(v.ToJsonString(), route))
+                    throw new InvalidOperationException($"routes '{byCode[v.ToJsonString()]}' and '{route}' share the code {v.ToJsonString()}");
+        }
+        return merged;
     }
 
     internal void OnSessionStarted(GameSession session) => Raise(SessionStarted, session);

@@ -46,6 +46,11 @@ public sealed class GameServerOptions
     /// <summary>Longest package body accepted from a client; a longer announcement closes the session.</summary>
     public int MaxBodyLength { get; init; } = 1 << 20;
 
+    /// <summary>Game logic attached at start, in order. Their route codes and descriptions join
+    /// <see cref="Dict"/>, <see cref="ServerProtos"/> and <see cref="ClientProtos"/>; a route or code given
+    /// twice fails the start.</summary>
+    public IList<IGameService> Services { get; init; } = [];
+
     /// <summary>Writes the server's log to standard output (off by default: an embedded server stays quiet).</summary>
     public bool ConsoleLog { get; init; }
 

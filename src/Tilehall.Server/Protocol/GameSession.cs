@@ -23,6 +23,8 @@ public sealed class GameSession
     private readonly ILogger _log;
     private readonly MessageCodec _codec;
     private readonly object _encodeLock = new();
+    // Pushes waiting for the response of the message being handled; null when none is. Under _encodeLock.
+    private List<byte[]>? _held;
     private readonly PackageReader _reader;
     private readonly Channel<Outgoing> _outgoing = Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = true });
     private readonly TaskCompletionSource _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -54,14 +56,24 @@ public sealed class GameSession
     /// <summary>The reason the session closed, once it has (for logs and tests).</summary>
     public string? CloseReason { get; private set; }
 
-    /// <summary>Sends a push on <paramref name="route"/>; false (nothing sent) when the session is not open.</summary>
+    /// <summary>Sends a push on <paramref name="route"/>; false (nothing sent) when the session is not open.
+    /// Pushes keep the order of the calls, also from several threads. While a request or notify of this
+    /// session is being handled they wait, and go out right after its response: a client reads the answer
+    /// to what it asked before what the asking caused.</summary>
     /// <exception cref="ProtocolException">The route is too long or the body does not fit the route's description.</exception>
     public bool Push(string route, JsonObject body)
     {
         if (!IsOpen) return false;
-        byte[] package;
-        lock (_encodeLock) package = _codec.EncodePackage(MessageType.MSG_PUSH, 0, route, body);
-        return _outgoing.Writer.TryWrite(Outgoing.Send(package));
+        lock (_encodeLock)
+        {
+            var package = _codec.EncodePackage(MessageType.MSG_PUSH, 0, route, body);
+            if (_held is not null)
+            {
+                _held.Add(package);
+                return true;
+            }
+            return _outgoing.Writer.TryWrite(Outgoing.Send(package));
+        }
     }
 
     /// <summary>Sends a kick package with <paramref name="reason"/>, then closes the connection.</summary>
@@ -69,7 +81,11 @@ public sealed class GameSession
     {
         if (Volatile.Read(ref _closing) != 0) return;
         var body = JsonBody.ToUtf8(new JsonObject { ["reason"] = reason });
-        _outgoing.Writer.TryWrite(Outgoing.Send(PackageProtocol.encode(PackageType.PKG_KICK, body)));
+        lock (_encodeLock)
+        {
+            ReleaseHeld();
+            _outgoing.Writer.TryWrite(Outgoing.Send(PackageProtocol.encode(PackageType.PKG_KICK, body)));
+        }
         BeginClose(WebSocketCloseStatus.NormalClosure, "Kicked");
     }
 
@@ -172,39 +188,54 @@ public sealed class GameSession
         var body = _codec.DecodeBody(route, message[header.BodyOffset..]);
         bool isRequest = header.Type == MessageType.MSG_REQUEST;
 
-        JsonObject? response;
+        lock (_encodeLock) _held = [];
+        var response = Handle(route, body);
+        lock (_encodeLock)
+        {
+            if (isRequest)
+            {
+                try
+                {
+                    _outgoing.Writer.TryWrite(Outgoing.Send(_codec.EncodePackage(MessageType.MSG_RESPONSE, header.Id, route, response ?? [])));
+                }
+                catch (ProtocolException e)
+                {
+                    // The handler's answer does not fit the route's description: a server fault, not the client's.
+                    _log.LogError(e, "session {Id}: response of {Route} cannot be encoded", Id, route);
+                    _held = null;
+                    BeginClose(WebSocketCloseStatus.InternalServerError, "Server error");
+                    return;
+                }
+            }
+            ReleaseHeld();
+        }
+    }
+
+    /// <summary>The handler's answer; failures and unknown routes become error bodies, so nothing escapes.</summary>
+    private JsonObject? Handle(string route, JsonObject body)
+    {
         if (!_server.Routes.TryGet(route, out var handler))
         {
             _log.LogInformation("session {Id}: no handler for route {Route}", Id, route);
-            response = new JsonObject { ["code"] = 404, ["msg"] = "Unknown route" };
+            return new JsonObject { ["code"] = 404, ["msg"] = "Unknown route" };
         }
-        else
-        {
-            try
-            {
-                response = handler(this, body);
-            }
-            catch (Exception e)
-            {
-                _log.LogError(e, "session {Id}: handler of {Route} failed", Id, route);
-                response = new JsonObject { ["code"] = 500, ["msg"] = "Server error" };
-            }
-        }
-        if (!isRequest) return;
-
-        byte[] package;
         try
         {
-            lock (_encodeLock) package = _codec.EncodePackage(MessageType.MSG_RESPONSE, header.Id, route, response ?? []);
+            return handler(this, body);
         }
-        catch (ProtocolException e)
+        catch (Exception e)
         {
-            // The handler's answer does not fit the route's description: a server fault, not the client's.
-            _log.LogError(e, "session {Id}: response of {Route} cannot be encoded", Id, route);
-            BeginClose(WebSocketCloseStatus.InternalServerError, "Server error");
-            return;
+            _log.LogError(e, "session {Id}: handler of {Route} failed", Id, route);
+            return new JsonObject { ["code"] = 500, ["msg"] = "Server error" };
         }
-        _outgoing.Writer.TryWrite(Outgoing.Send(package));
+    }
+
+    // Under _encodeLock.
+    private void ReleaseHeld()
+    {
+        if (_held is null) return;
+        foreach (var package in _held) _outgoing.Writer.TryWrite(Outgoing.Send(package));
+        _held = null;
     }
 
     private async Task SendLoopAsync()

@@ -13,24 +13,24 @@ internal sealed class HandshakeAnswer
     private readonly byte[] _serverProtos;
     private readonly byte[] _clientProtos;
 
-    public HandshakeAnswer(GameServerOptions options)
+    public HandshakeAnswer(int heartbeatSeconds, JsonObject dict, JsonObject serverProtos, JsonObject clientProtos)
     {
         // Checks the dictionary once at start rather than in every session.
-        _ = new MessageCodec(options.Dict, options.ServerProtos, options.ClientProtos);
-        _dict = JsonBody.ToUtf8(options.Dict);
-        _serverProtos = JsonBody.ToUtf8(options.ServerProtos);
-        _clientProtos = JsonBody.ToUtf8(options.ClientProtos);
+        _ = new MessageCodec(dict, serverProtos, clientProtos);
+        _dict = JsonBody.ToUtf8(dict);
+        _serverProtos = JsonBody.ToUtf8(serverProtos);
+        _clientProtos = JsonBody.ToUtf8(clientProtos);
         var answer = new JsonObject
         {
             ["code"] = 200,
             ["sys"] = new JsonObject
             {
-                ["heartbeat"] = options.HeartbeatSeconds,
-                ["dict"] = options.Dict.DeepClone(),
+                ["heartbeat"] = heartbeatSeconds,
+                ["dict"] = dict.DeepClone(),
                 ["protos"] = new JsonObject
                 {
-                    ["server"] = options.ServerProtos.DeepClone(),
-                    ["client"] = options.ClientProtos.DeepClone(),
+                    ["server"] = serverProtos.DeepClone(),
+                    ["client"] = clientProtos.DeepClone(),
                 },
             },
             ["user"] = new JsonObject(),

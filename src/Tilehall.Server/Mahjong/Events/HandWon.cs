@@ -1,0 +1,3 @@
+namespace Tilehall.Server.Mahjong.Events;
+
+public sealed record HandWon(WinResult Result) : GameEvent;

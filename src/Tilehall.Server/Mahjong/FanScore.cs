@@ -1,0 +1,3 @@
+namespace Tilehall.Server.Mahjong;
+
+public readonly record struct FanScore(Fan Fan, int Value);

@@ -1,0 +1,8 @@
+namespace Tilehall.Server.Mahjong;
+
+public enum MeldKind
+{
+    Chow,
+    Pung,
+    Kong,
+}

@@ -1,0 +1,35 @@
+using System.Text.Json.Nodes;
+
+namespace Tilehall.Server.Rooms;
+
+/// <summary>The routes of the mahjong service and their codes. Keep in sync with PROTOCOL.md.</summary>
+public static class MahjongRoutes
+{
+    public const string Entry = "connector.entryHandler.entry";
+    public const string Join = "mahjong.roomHandler.join";
+    public const string Leave = "mahjong.roomHandler.leave";
+    public const string Discard = "mahjong.tableHandler.discard";
+    public const string Claim = "mahjong.tableHandler.claim";
+    public const string ConcealedKong = "mahjong.tableHandler.concealedKong";
+    public const string AddedKong = "mahjong.tableHandler.addedKong";
+    public const string SelfWin = "mahjong.tableHandler.selfWin";
+    public const string Next = "mahjong.tableHandler.next";
+
+    public const string OnDeal = "onDeal";
+    public const string OnDraw = "onDraw";
+    public const string OnDiscard = "onDiscard";
+    public const string OnClaimOptions = "onClaimOptions";
+    public const string OnMeld = "onMeld";
+    public const string OnTurn = "onTurn";
+    public const string OnWin = "onWin";
+    public const string OnDrawnGame = "onDrawnGame";
+
+    /// <summary>Requests first, from 100; pushes from 120.</summary>
+    public static JsonObject Dict() => new()
+    {
+        [Entry] = 100, [Join] = 101, [Leave] = 102, [Discard] = 103, [Claim] = 104,
+        [ConcealedKong] = 105, [AddedKong] = 106, [SelfWin] = 107, [Next] = 108,
+        [OnDeal] = 120, [OnDraw] = 121, [OnDiscard] = 122, [OnClaimOptions] = 123,
+        [OnMeld] = 124, [OnTurn] = 125, [OnWin] = 126, [OnDrawnGame] = 127,
+    };
+}

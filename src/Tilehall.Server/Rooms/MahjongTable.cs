@@ -1,0 +1,242 @@
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
+using Tilehall.Server.Mahjong;
+using Tilehall.Server.Mahjong.Events;
+using Tilehall.Server.Protocol;
+
+namespace Tilehall.Server.Rooms;
+
+/// <summary>
+/// One table: a person at <see cref="PlayerSeat"/> and three bots, a match of hands, and the timers that
+/// pace the bots and hold the person to the deadlines. Requests and timers take the table's lock, so
+/// the game sees one move at a time; each move's events become pushes at once, in order.
+/// </summary>
+internal sealed class MahjongTable
+{
+    public const int PlayerSeat = 0;
+
+    private readonly object _lock = new();
+    private readonly MahjongRoomOptions _options;
+    private readonly ILogger _log;
+    private readonly MahjongMatch _match;
+    private readonly GameSession?[] _sessions = new GameSession?[MahjongGame.SeatCount];
+    private readonly string[] _names = new string[MahjongGame.SeatCount];
+    private IDisposable? _timer;
+    private long _timerGeneration; // a timer that finds another generation was overtaken and does nothing
+    private bool _closed;
+
+    public MahjongTable(int id, GameSession player, string name, int seed, MahjongRoomOptions options, ILogger log)
+    {
+        Id = id;
+        _options = options;
+        _log = log;
+        _match = new MahjongMatch(seed);
+        for (int seat = 0; seat < _names.Length; seat++) _names[seat] = $"Bot {seat}";
+        _sessions[PlayerSeat] = player;
+        _names[PlayerSeat] = name;
+    }
+
+    public int Id { get; }
+
+    /// <summary>Deals the first hand; the answer describes the table, the deal follows as pushes.</summary>
+    public JsonObject Start()
+    {
+        lock (_lock)
+        {
+            StartHand();
+            return Describe(PlayerSeat, withHand: false);
+        }
+    }
+
+    /// <summary>The table and the hand being played, for a player who joins again.</summary>
+    public JsonObject Rejoin(int seat)
+    {
+        lock (_lock) return Describe(seat, withHand: true);
+    }
+
+    public JsonObject Play(int seat, MoveKind kind, int tile = 0)
+    {
+        lock (_lock) return Make(new Move(kind, seat, tile));
+    }
+
+    /// <summary>A chow names the two tiles it takes from the hand; they may be left out when only one chow is possible.</summary>
+    public JsonObject Claim(int seat, MoveKind kind, int[]? tiles)
+    {
+        lock (_lock)
+        {
+            if (_closed || _match.Current is not { } game) return MahjongBodies.Error("Not at a table");
+            if (kind != MoveKind.Chow) return Make(new Move(kind, seat));
+            var chows = game.ClaimOptionsFor(seat).Where(o => o.Kind == MoveKind.Chow).ToList();
+            if (tiles is null && chows.Count > 1) return MahjongBodies.Error("Say which chow");
+            var chosen = tiles is null ? chows.FirstOrDefault() : chows.FirstOrDefault(o => o.HandTiles(game.ClaimTile).SequenceEqual(tiles.Order()));
+            // Tile 0 starts no sequence: the game refuses it with its own reason.
+            return Make(new Move(MoveKind.Chow, seat, chosen.Tile));
+        }
+    }
+
+    public JsonObject Next(int seat)
+    {
+        lock (_lock)
+        {
+            if (_closed) return MahjongBodies.Error("Not at a table");
+            if (!_match.IsBetweenHands) return MahjongBodies.Error("The hand is still being played");
+            StartHand();
+            return MahjongBodies.Ok();
+        }
+    }
+
+    public void Close()
+    {
+        lock (_lock)
+        {
+            _closed = true;
+            CancelTimer();
+        }
+    }
+
+    public static string Reason(MoveError error) => error switch
+    {
+        MoveError.HandOver => "The hand is over",
+        MoveError.BadSeat => "Bad seat",
+        MoveError.NotYourTurn => "Not your turn",
+        MoveError.TileNotInHand => "Tile not in hand",
+        MoveError.NoSuchKong => "No kong with that tile",
+        MoveError.WallEmpty => "The wall is empty",
+        MoveError.NotComplete => "Hand is not complete",
+        MoveError.NothingToClaim => "Nothing to claim",
+        MoveError.NoSuchClaim => "No such claim",
+        _ => error.ToString(),
+    };
+
+    private JsonObject Describe(int seat, bool withHand) =>
+        MahjongBodies.Table(Id, seat, _names, [.. _sessions.Select(s => s is null)], _match, withHand);
+
+    private JsonObject Make(Move move)
+    {
+        if (_closed || _match.Current is not { } game) return MahjongBodies.Error("Not at a table");
+        var error = game.Check(move);
+        if (error != MoveError.None) return MahjongBodies.Error(Reason(error));
+        Apply(move);
+        Advance();
+        return MahjongBodies.Ok();
+    }
+
+    private void StartHand()
+    {
+        var game = _match.NextHand();
+        Publish(game.OpeningEvents);
+        Advance();
+    }
+
+    private void Apply(Move move) => Publish(_match.Apply(move));
+
+    private void Publish(IReadOnlyList<GameEvent> events)
+    {
+        foreach (var e in events)
+            for (int seat = 0; seat < _sessions.Length; seat++)
+                if (_sessions[seat] is { } session && MahjongBodies.Push(e, seat, _match, _options) is { } push)
+                    session.Push(push.Route, push.Body);
+    }
+
+    /// <summary>Moves the bots until a person has to decide (then starts that person's deadline) or the
+    /// hand ends. With a bot pause, the next bot move waits on the clock instead.</summary>
+    private void Advance()
+    {
+        CancelTimer();
+        var game = _match.Current!;
+        while (game.Phase != GamePhase.Ended)
+        {
+            int bot = NextBot(game);
+            if (bot < 0)
+            {
+                StartDeadline(game);
+                return;
+            }
+            // Bots answering a claim beside a person answer unseen, so they need not wait for anyone.
+            bool personAsked = game.Phase == GamePhase.Claims && PeopleAsked(game).Any();
+            if (!personAsked && _options.BotDelay > TimeSpan.Zero)
+            {
+                Schedule(_options.BotDelay, BotsMove);
+                return;
+            }
+            Apply(MahjongBot.Choose(game, bot));
+        }
+    }
+
+    // On a turn the bot on turn moves; in a claim window every bot asked answers.
+    private void BotsMove()
+    {
+        var game = _match.Current!;
+        var phase = game.Phase;
+        int bot;
+        while (game.Phase == phase && (bot = NextBot(game)) >= 0)
+        {
+            Apply(MahjongBot.Choose(game, bot));
+            if (phase == GamePhase.Turn) break;
+        }
+        Advance();
+    }
+
+    private void StartDeadline(MahjongGame game)
+    {
+        if (game.Phase == GamePhase.Turn && _options.TurnTimeout > TimeSpan.Zero)
+        {
+            Schedule(_options.TurnTimeout, () =>
+            {
+                var p = game.Players[game.Turn];
+                Apply(new Move(MoveKind.Discard, game.Turn, game.DrawnTile ?? p.Hand[^1]));
+                Advance();
+            });
+        }
+        else if (game.Phase == GamePhase.Claims && _options.ClaimTimeout > TimeSpan.Zero)
+        {
+            Schedule(_options.ClaimTimeout, () =>
+            {
+                foreach (int seat in PeopleAsked(game).ToList())
+                    if (game.Phase == GamePhase.Claims) Apply(new Move(MoveKind.Pass, seat));
+                Advance();
+            });
+        }
+    }
+
+    private int NextBot(MahjongGame game)
+    {
+        if (game.Phase == GamePhase.Turn) return _sessions[game.Turn] is null ? game.Turn : -1;
+        for (int seat = 0; seat < _sessions.Length; seat++)
+            if (_sessions[seat] is null && game.IsAwaitingClaim(seat)) return seat;
+        return -1;
+    }
+
+    private IEnumerable<int> PeopleAsked(MahjongGame game) =>
+        Enumerable.Range(0, _sessions.Length).Where(seat => _sessions[seat] is not null && game.IsAwaitingClaim(seat));
+
+    private void Schedule(TimeSpan delay, Action action)
+    {
+        long generation = _timerGeneration;
+        _timer = _options.Clock.Schedule(delay, () =>
+        {
+            lock (_lock)
+            {
+                if (_closed || generation != _timerGeneration) return;
+                _timer = null;
+                try
+                {
+                    action();
+                }
+                catch (Exception e)
+                {
+                    // A timer thread has nobody to answer to: log, and stop the table rather than leave it half moved.
+                    _log.LogError(e, "mahjong table {Id}: timed move failed", Id);
+                    _closed = true;
+                }
+            }
+        });
+    }
+
+    private void CancelTimer()
+    {
+        _timerGeneration++;
+        _timer?.Dispose();
+        _timer = null;
+    }
+}

@@ -1,0 +1,112 @@
+using System.Text.Json.Nodes;
+using Tessera.NetClient;
+using Tilehall.Server.Rooms;
+
+namespace Tilehall.Server.Tests.Mahjong;
+
+/// <summary>A person at a mahjong table over real loopback: requests by id, pushes kept in arrival order,
+/// and the hand as the pushes tell it.</summary>
+internal sealed class TablePlayer : IAsyncDisposable
+{
+    private readonly ProtocolTestClient _client;
+    private readonly Queue<Message> _pushes = new();
+    private uint _lastId;
+
+    private TablePlayer(ProtocolTestClient client) => _client = client;
+
+    public JsonObject Handshake { get; private set; } = [];
+
+    /// <summary>Our tiles, kept from onDeal, onDraw, onDiscard and onMeld.</summary>
+    public List<int> Hand { get; } = [];
+
+    public static async Task<TablePlayer> ConnectAsync(Uri uri)
+    {
+        var player = new TablePlayer(await ProtocolTestClient.ConnectAsync(uri));
+        player.Handshake = await player._client.HandshakeAsync();
+        return player;
+    }
+
+    /// <summary>Logs in and joins; returns the join answer.</summary>
+    public async Task<JsonObject> SitAsync(string name = "Ann")
+    {
+        Assert.Equal(200, Code(await RequestAsync(MahjongRoutes.Entry, new JsonObject { ["name"] = name })));
+        var join = await RequestAsync(MahjongRoutes.Join);
+        Assert.Equal(200, Code(join));
+        return join;
+    }
+
+    /// <summary>The answer; pushes that arrive before it are kept for <see cref="NextPushAsync"/>.</summary>
+    public async Task<JsonObject> RequestAsync(string route, JsonObject? body = null)
+    {
+        uint id = ++_lastId;
+        await _client.RequestAsync(route, id, body ?? []);
+        while (true)
+        {
+            var message = await _client.ReceiveMessageAsync();
+            if (message.type == MessageType.MSG_RESPONSE && message.id == id) return message.data;
+            Assert.Equal(MessageType.MSG_PUSH, message.type);
+            _pushes.Enqueue(message);
+        }
+    }
+
+    /// <summary>What a new join answers with the table already taken: the hand as the server has it. Also a
+    /// barrier: every push sent before it has arrived once it returns.</summary>
+    public async Task<JsonObject> SnapshotAsync() => (await RequestAsync(MahjongRoutes.Join))["hand"]!.AsObject();
+
+    public async Task<(string Route, JsonObject Body)> NextPushAsync()
+    {
+        var message = _pushes.Count > 0 ? _pushes.Dequeue() : await _client.ReceiveMessageAsync();
+        Assert.Equal(MessageType.MSG_PUSH, message.type);
+        Track(message.route, message.data);
+        return (message.route, message.data);
+    }
+
+    public async Task<JsonObject> PushAsync(string route)
+    {
+        var (actual, body) = await NextPushAsync();
+        Assert.Equal(route, actual);
+        return body;
+    }
+
+    /// <summary>Pushes are all read up to a barrier: there is none queued.</summary>
+    public bool HasQueuedPushes => _pushes.Count > 0;
+
+    public ValueTask DisposeAsync() => _client.DisposeAsync();
+
+    public static int Code(JsonObject answer) => Int(answer["code"]);
+
+    public static int Int(JsonNode? node) => int.Parse(node!.ToJsonString());
+
+    /// <summary>A list the body may leave out when empty.</summary>
+    public static List<int> Ints(JsonNode? node) => node is JsonArray list ? [.. list.Select(Int)] : [];
+
+    private void Track(string route, JsonObject body)
+    {
+        switch (route)
+        {
+            case MahjongRoutes.OnDeal:
+                Hand.Clear();
+                Hand.AddRange(Ints(body["tiles"]));
+                break;
+            case MahjongRoutes.OnDraw when body["tile"] is { } tile:
+                Hand.Add(Int(tile));
+                break;
+            case MahjongRoutes.OnDiscard when Int(body["seat"]) == MahjongTable.PlayerSeat:
+                Assert.True(Hand.Remove(Int(body["tile"])));
+                break;
+            case MahjongRoutes.OnMeld when Int(body["seat"]) == MahjongTable.PlayerSeat:
+                var tiles = Ints(body["tiles"]);
+                int claimed = Int(body["tile"]);
+                string kind = body["kind"]!.GetValue<string>();
+                // A claimed meld holds the discard, which never was in our hand; an added kong takes one tile.
+                if (kind == "addedKong") tiles = [claimed];
+                else if (kind != "concealedKong") tiles.Remove(claimed);
+                foreach (int t in tiles) Assert.True(Hand.Remove(t));
+                break;
+            case MahjongRoutes.OnWin when Int(body["seat"]) == MahjongTable.PlayerSeat && body["how"]!.GetValue<string>() == "discard":
+                Hand.Add(Int(body["tile"]));
+                break;
+        }
+        Hand.Sort();
+    }
+}
