@@ -44,8 +44,6 @@ public class HeartBeatService
     {
         sendTime = Now;
         if (interval < 1000) return;
-        // The timer is shared: a repeating call left by an earlier connection would double the heartbeats.
-        heartBeatServiceComp.CancelInvoke(nameof(HeartBeatServiceComp.sendHeartBeat));
         float seconds = interval / 1000f;
         heartBeatServiceComp.InvokeRepeating(nameof(HeartBeatServiceComp.sendHeartBeat), seconds, seconds);
     }
@@ -78,10 +76,12 @@ public class HeartBeatService
         protocol.send(PackageType.PKG_HEARTBEAT);
     }
 
-    /// <summary>A heartbeat now; its answer's round trip counts from the last timer heartbeat.</summary>
+    /// <summary>A heartbeat now; its answer's round trip counts from the last timer heartbeat, or from now when there is
+    /// no timer (there is no timer heartbeat to count from, and a round trip from the start of time means nothing).</summary>
     public void ImmediateSend()
     {
         lastTime = Now;
+        if (interval < 1000) sendTime = lastTime;
         protocol.send(PackageType.PKG_HEARTBEAT);
     }
 
