@@ -121,11 +121,19 @@ public sealed class RawWebSocketPeer : IDisposable
         /// <exception cref="EndOfStreamException">The client closed or left first.</exception>
         public async Task<byte[]> ReceivePackageAsync()
         {
+            var (opcode, payload) = await ReceiveMessageAsync();
+            return opcode == 0x2 ? payload : throw new InvalidDataException("a text frame came where a binary one was expected");
+        }
+
+        /// <summary>The client's next text (opcode 1) or binary (2) frame.</summary>
+        /// <exception cref="EndOfStreamException">The client closed or left first.</exception>
+        public async Task<(int Opcode, byte[] Payload)> ReceiveMessageAsync()
+        {
             using var timeout = new CancellationTokenSource(Patience);
             while (true)
             {
                 var (opcode, payload) = await ReadFrameAsync(timeout.Token);
-                if (opcode == 0x2) return payload;
+                if (opcode is 0x1 or 0x2) return (opcode, payload);
                 if (opcode == 0x8) throw new EndOfStreamException("the client closed");
             }
         }
