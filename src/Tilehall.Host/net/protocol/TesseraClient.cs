@@ -67,17 +67,17 @@ public class TesseraClient : IEventEmitter
     public void SetProtoModel(TesseraClientProtoMode mode) => m_mode = mode;
 
     // Script forms first throughout: the binding gives a Lua function to the first overload whose delegate type fits.
-    public void Request(string route, Action<object?> cb) => Request(route, m_emptyMsg, (Delegate)cb);
+    public void Request(string route, Action<object?> cb) => Request(route, m_emptyMsg, null, cb);
 
     /// <summary>A request with an empty body; <paramref name="cb"/> gets the response. Json mode only.</summary>
-    public void Request(string route, Action<JsonObject> cb) => Request(route, m_emptyMsg, (Delegate)cb);
+    public void Request(string route, Action<JsonObject> cb) => Request(route, m_emptyMsg, cb, null);
 
     /// <summary>The script form: <paramref name="msg"/> is JSON text; the response reaches <paramref name="cb"/> as JSON text.</summary>
     /// <exception cref="ProtocolException">The text is not a JSON object; no id is used then.</exception>
     public void Request(string route, string msg, Action<object?> cb)
     {
         if (m_mode != TesseraClientProtoMode.Json) return;
-        Request(route, ParseText(msg), (Delegate)cb);
+        Request(route, ParseText(msg), null, cb);
     }
 
     /// <summary>
@@ -85,7 +85,7 @@ public class TesseraClient : IEventEmitter
     /// whether or not the message went out (it is dropped before the handshake completes). A send that raises leaves
     /// the id unchanged and the listener registered.
     /// </summary>
-    public void Request(string route, JsonObject msg, Action<JsonObject> cb) => Request(route, msg, (Delegate)cb);
+    public void Request(string route, JsonObject msg, Action<JsonObject> cb) => Request(route, msg, cb, null);
 
     public void Notify(string route, string msg)
     {
@@ -153,12 +153,14 @@ public class TesseraClient : IEventEmitter
 
     private void OnClose(string sender) => Disconnect(NetError.SocketClose);
 
-    private void Request(string route, JsonObject msg, Delegate cb)
+    // One of the two callbacks: the typed one, or a script's. (Not told apart with "is": by variance an
+    // Action<object> is an Action<JsonObject> too, but the listener list takes only its exact type.)
+    private void Request(string route, JsonObject msg, Action<JsonObject>? cb, Action<object?>? scriptCb)
     {
         if (m_mode != TesseraClientProtoMode.Json) return;
         string id = m_reqID.ToString(CultureInfo.InvariantCulture);
-        if (cb is Action<JsonObject> typed) m_responeEvent.Once(id, typed);
-        else m_responeEvent.Once(id, (Action<object?>)cb);
+        if (scriptCb is not null) m_responeEvent.Once(id, scriptCb);
+        else m_responeEvent.Once(id, cb!);
         m_protocol?.send(route, m_reqID, msg);
         m_reqID++;
     }
