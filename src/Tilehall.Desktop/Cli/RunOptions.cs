@@ -12,6 +12,8 @@ public sealed record RunOptions
     public string? Screenshot { get; init; }
     public string? ServerUrl { get; init; }
     public bool NoServer { get; init; }
+    /// <summary>Lets the scripts' <c>openURLWebView</c> start the system browser (http and https only).</summary>
+    public bool OpenUrls { get; init; }
     public int? Width { get; init; }
     public int? Height { get; init; }
 
@@ -33,6 +35,7 @@ public sealed record RunOptions
                 "--screenshot" => options with { Screenshot = reader.TakeValue(flag) },
                 "--server" => options with { ServerUrl = reader.TakeValue(flag) },
                 "--no-server" => options with { NoServer = true },
+                "--open-urls" => options with { OpenUrls = true },
                 "--width" => options with { Width = reader.TakeInt(flag, 64) },
                 "--height" => options with { Height = reader.TakeInt(flag, 64) },
                 _ => throw new UsageException($"unknown option '{flag}' for 'run'"),
@@ -40,6 +43,7 @@ public sealed record RunOptions
         }
         if (options.ServerUrl is not null && options.NoServer)
             throw new UsageException("--server and --no-server exclude each other");
+        if (options.ServerUrl is { } url) Hosting.ServerSetup.AddressOf(url);    // refused here, before anything starts
         if (options.Screenshot is not null && options.Frames is null)
             throw new UsageException("--screenshot needs --frames N (the frame after which it is taken)");
         return options;
