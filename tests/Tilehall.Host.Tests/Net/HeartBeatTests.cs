@@ -38,8 +38,6 @@ public sealed class HeartBeatTests : IDisposable
     private void Receive(string hex)
     {
         int before = _received;
-        var protocol = _client.protocol!;
-        int intensity = protocol.HeartBeat!.SignalIntensity;
         _net.Await(_server.SendBinaryAsync(Hex.Bytes(hex)), "the send");
         if (hex == Push) _net.TickUntil(() => _received > before, "the push");
         else _net.TickFor(TimeSpan.FromMilliseconds(50));

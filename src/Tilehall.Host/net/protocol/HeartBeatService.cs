@@ -35,9 +35,6 @@ public class HeartBeatService
     /// <summary>Mean of the last five round trips in whole milliseconds; 0 until the first sample.</summary>
     public int SignalIntensity { get; private set; }
 
-    /// <summary>The interval in milliseconds.</summary>
-    public int Interval => interval;
-
     private static DateTime Now => Clock.GetUtcNow().UtcDateTime;
 
     public void start()

@@ -18,6 +18,9 @@ public static class JsonBody
     private static readonly JsonDocumentOptions s_documentOptions = new() { AllowDuplicateProperties = false, MaxDepth = MaxDepth };
     private static readonly JsonReaderOptions s_readerOptions = new() { MaxDepth = MaxDepth };
 
+    [ThreadStatic] private static ArrayBufferWriter<byte>? t_textBuffer;
+    [ThreadStatic] private static Utf8JsonWriter? t_textWriter;
+
     /// <summary>Non-ASCII text goes out as UTF-8, not as \u escapes: bodies are read as JSON, never put in HTML.</summary>
     public static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, SkipValidation = true };
 
@@ -64,7 +67,4 @@ public static class JsonBody
         writer.Flush();
         return Encoding.UTF8.GetString(output.WrittenSpan);
     }
-
-    [ThreadStatic] private static ArrayBufferWriter<byte>? t_textBuffer;
-    [ThreadStatic] private static Utf8JsonWriter? t_textWriter;
 }

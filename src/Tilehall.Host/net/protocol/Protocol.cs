@@ -48,8 +48,6 @@ public class Protocol
     /// <summary>The connection's message layer; null until the handshake answer.</summary>
     internal MessageProtocol? MessageLayer => messageProtocol;
 
-    internal HeartBeatService? HeartBeat => heartBeatService;
-
     // The script form first: the binding gives a Lua function to the first overload whose delegate type fits.
     /// <summary>Sends the handshake; <paramref name="callback"/> gets the answer's user object as JSON text.</summary>
     public void start(JsonObject? user, Action<string>? callback)

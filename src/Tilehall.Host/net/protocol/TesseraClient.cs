@@ -35,8 +35,6 @@ public class TesseraClient : IEventEmitter
     /// <summary>The id the next request gets.</summary>
     public uint NextRequestId => m_reqID;
 
-    public TesseraClientProtoMode Mode => m_mode;
-
     /// <summary>The channel's pause (events held back while true); false, and not settable, without a connection.</summary>
     public bool Pause
     {
