@@ -7,13 +7,16 @@ public static class Program
     public const string Usage = """
         usage:
           tilehall                                  open the window and play
-          tilehall run [--game DIR] [--scene NAME] [--data-dir DIR] [--headless] [--frames N]
+          tilehall run [--game DIR] [--scene NAME] [--data-dir DIR] [--headless [--realtime]] [--frames N]
                        [--script-key KEY] [--screenshot FILE] [--server URL | --no-server]
-                       [--width W] [--height H]
+                       [--open-urls] [--width W] [--height H]
+          tilehall server [--port N] [--config FILE] [--files DIR]
+                                                    run the game server alone (Ctrl+C stops it)
           tilehall scripts encipher DIR [--script-key KEY]
           tilehall scripts decipher DIR [--script-key KEY]
           tilehall bundles build [--game DIR] [--out DIR]   (default out: <game>!assets/res)
         the script key comes from --script-key, else TILEHALL_SCRIPT_KEY, else the built-in default.
+        run starts a game server on 127.0.0.1 (a free port) unless --server ws://HOST:PORT or --no-server is given.
         """;
 
     public static int Main(string[] args)
@@ -26,6 +29,7 @@ public static class Program
                 "run" => RunCommand.Execute(RunOptions.Parse(args, 1)),
                 "scripts" => ScriptsCommand.Execute(args),
                 "bundles" => BundlesCommand.Execute(args),
+                "server" => ServerCommand.Execute(ServerOptions.Parse(args, 1)),
                 "help" or "--help" or "-h" => PrintUsage(Console.Out, 0),
                 _ => throw new UsageException($"unknown command '{args[0]}'"),
             };

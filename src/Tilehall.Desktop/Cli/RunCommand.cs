@@ -10,6 +10,51 @@ public static class RunCommand
 
     public static int Execute(RunOptions options)
     {
+        Tilehall.Server.GameServer? embedded;
+        try
+        {
+            embedded = ConnectScriptsToServer(options);
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException)
+        {
+            Console.Error.WriteLine("tilehall: the embedded game server did not start: " + e.Message);
+            return 1;
+        }
+        try
+        {
+            return Play(options);
+        }
+        finally
+        {
+            NetManagerCS.defaultServerAddress = null;
+            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>
+    /// Tells the scripts where the game server is (<see cref="NetManagerCS.defaultServerAddress"/>): the one of
+    /// --server, none with --no-server, else one started here on an ephemeral loopback port, which is returned.
+    /// </summary>
+    private static Tilehall.Server.GameServer? ConnectScriptsToServer(RunOptions options)
+    {
+        NetManagerCS.OpenUrlsInBrowser = options.OpenUrls;
+        if (options.NoServer)
+        {
+            NetManagerCS.defaultServerAddress = null;
+            return null;
+        }
+        if (options.ServerUrl is { } url)
+        {
+            NetManagerCS.defaultServerAddress = ServerSetup.AddressOf(url);
+            return null;
+        }
+        var server = ServerSetup.Start(new Tilehall.Server.GameServerOptions());
+        NetManagerCS.defaultServerAddress = server.Uri.Authority;
+        return server;
+    }
+
+    private static int Play(RunOptions options)
+    {
         GameSession session;
         try
         {
@@ -31,7 +76,7 @@ public static class RunCommand
         using (session)
         {
             if (options.Headless)
-                session.RunHeadless(options.Frames);
+                session.RunHeadless(options.Frames, options.Realtime);
             else
                 Raylib.DesktopWindow.Run(session, options);
             if (session.Errors.Count == 0) return 0;

@@ -7,11 +7,15 @@ public sealed record RunOptions
     public string? Scene { get; init; }
     public string? DataDir { get; init; }
     public bool Headless { get; init; }
+    /// <summary>Headless frames keep pace with the wall clock (for runs that talk to a server, whose heartbeats and bots keep real time).</summary>
+    public bool Realtime { get; init; }
     public int? Frames { get; init; }
     public string? ScriptKey { get; init; }
     public string? Screenshot { get; init; }
     public string? ServerUrl { get; init; }
     public bool NoServer { get; init; }
+    /// <summary>Lets the scripts' <c>openURLWebView</c> start the system browser (http and https only).</summary>
+    public bool OpenUrls { get; init; }
     public int? Width { get; init; }
     public int? Height { get; init; }
 
@@ -33,6 +37,8 @@ public sealed record RunOptions
                 "--screenshot" => options with { Screenshot = reader.TakeValue(flag) },
                 "--server" => options with { ServerUrl = reader.TakeValue(flag) },
                 "--no-server" => options with { NoServer = true },
+                "--open-urls" => options with { OpenUrls = true },
+                "--realtime" => options with { Realtime = true },
                 "--width" => options with { Width = reader.TakeInt(flag, 64) },
                 "--height" => options with { Height = reader.TakeInt(flag, 64) },
                 _ => throw new UsageException($"unknown option '{flag}' for 'run'"),
@@ -40,6 +46,7 @@ public sealed record RunOptions
         }
         if (options.ServerUrl is not null && options.NoServer)
             throw new UsageException("--server and --no-server exclude each other");
+        if (options.ServerUrl is { } url) Hosting.ServerSetup.AddressOf(url);    // refused here, before anything starts
         if (options.Screenshot is not null && options.Frames is null)
             throw new UsageException("--screenshot needs --frames N (the frame after which it is taken)");
         return options;

@@ -67,12 +67,19 @@ public sealed class GameSession : IDisposable
     }
 
     /// <summary>Steps the loop at a fixed 60 frames per second of game time, for <paramref name="frames"/>
-    /// frames or until the scripts quit, stopping at the first script error.</summary>
-    public void RunHeadless(int? frames)
+    /// frames or until the scripts quit, stopping at the first script error. With <paramref name="realtime"/>, each
+    /// frame waits for its moment on the wall clock, so game time and real time advance together.</summary>
+    public void RunHeadless(int? frames, bool realtime = false)
     {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; frames is null || i < frames; i++)
         {
             if (_errors.Count > 0 || Application.IsQuitRequested) return;
+            if (realtime)
+            {
+                var due = TimeSpan.FromSeconds(i * (double)HeadlessStep);
+                if (due > clock.Elapsed) Thread.Sleep(due - clock.Elapsed);
+            }
             Loop.Tick(HeadlessStep);
         }
     }

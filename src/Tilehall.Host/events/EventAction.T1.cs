@@ -23,6 +23,8 @@ public sealed class EventAction<T1> : EventActionBase<Action<T1>>
 
     private protected override Action<T1> CreateOnceWrapper(Action<T1>? listener) => new OnceHandlerContext(this, listener).OnceHandler;
 
+    private protected override Action<T1> FromScript(ScriptListener script) => script.Invoke<T1>;
+
     public sealed class OnceHandlerContext : OnceHandlerContextBase
     {
         internal OnceHandlerContext(EventAction<T1> owner, Action<T1>? listener) : base(owner, listener)

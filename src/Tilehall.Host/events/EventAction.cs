@@ -18,6 +18,8 @@ public sealed class EventAction : EventActionBase<Action>
 
     private protected override Action CreateOnceWrapper(Action? listener) => new OnceHandlerContext(this, listener).OnceHandler;
 
+    private protected override Action FromScript(ScriptListener script) => script.Invoke;
+
     public sealed class OnceHandlerContext : OnceHandlerContextBase
     {
         internal OnceHandlerContext(EventAction owner, Action? listener) : base(owner, listener)

@@ -4,7 +4,7 @@
 /// Adding appends; removing takes out the last equal entry (a listener is equal when its method and its
 /// bound object are); an emission calls the list it read, first to last, to the end or the first error.
 /// </summary>
-public abstract class EventActionBase<TListener> : IEventAction where TListener : Delegate
+public abstract class EventActionBase<TListener> : IEventAction, IScriptListenable where TListener : Delegate
 {
     private TListener? m_event;
 
@@ -55,6 +55,11 @@ public abstract class EventActionBase<TListener> : IEventAction where TListener 
 
     /// <summary>Wraps <paramref name="listener"/> so that it removes itself after it returns.</summary>
     private protected abstract TListener CreateOnceWrapper(TListener? listener);
+
+    /// <summary>The listener of this action's kind that calls <paramref name="script"/>; equal every time it is asked for.</summary>
+    private protected abstract TListener FromScript(ScriptListener script);
+
+    Delegate IScriptListenable.ListenerFor(ScriptListener script) => FromScript(script);
 
     /// <summary>Removes the earliest once registration of <paramref name="listener"/>; false when there is none.</summary>
     protected bool RemoveOnceEventHandler(TListener? listener)

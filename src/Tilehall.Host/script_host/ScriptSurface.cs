@@ -1,4 +1,5 @@
 using Tilehall.Engine.Animation;
+using Tessera.NetClient;
 using Tilehall.Engine.Assets;
 using Tilehall.Engine.Audio;
 using Tilehall.Engine.Gestures;
@@ -73,6 +74,24 @@ internal static class ScriptSurface
             "GetSlotAudioLength", "Music", "MusicVolume", "Sound", "SoundVolume", "Mute", "soundVolumeFactor", "forceMute");
         surface.Expose(typeof(RecordVoiceClass), "StartRecord", "StopRecord", "ClearClipCache");
         surface.Expose(typeof(WavUtility), nameof(WavUtility.FromAudioClip), nameof(WavUtility.ToAudioClip));
+        // The game-server connection and HTTP. JSON objects cross to scripts as JSON text (see TesseraClient).
+        surface.Expose(typeof(NetManagerCS), nameof(NetManagerCS.RegResetCallback), nameof(NetManagerCS.RegProcessMessage),
+            nameof(NetManagerCS.RegDisconnect), nameof(NetManagerCS.Disconnect), nameof(NetManagerCS.openURLWebView),
+            nameof(NetManagerCS._HttpGetRequest), nameof(NetManagerCS._HttpPostRequest), nameof(NetManagerCS.defaultServerAddress));
+        surface.Expose(typeof(TesseraClient), nameof(TesseraClient.InitClient), nameof(TesseraClient.SetProtoModel),
+            nameof(TesseraClient.Request), nameof(TesseraClient.Notify), nameof(TesseraClient.SimulationNetPushMessage),
+            nameof(TesseraClient.Disconnect), nameof(TesseraClient.ImmediateSendHeartBeat), nameof(TesseraClient.Pause),
+            nameof(TesseraClient.protocol), nameof(TesseraClient.On), nameof(TesseraClient.Once), nameof(TesseraClient.RemoveListener));
+        surface.Expose(typeof(Protocol), nameof(Protocol.ImmediateSendHeartBeat), nameof(Protocol.getTesseraClient),
+            nameof(Protocol.start), nameof(Protocol.send), nameof(Protocol.close), nameof(Protocol.SignalIntensity));
+        surface.Expose(typeof(Transporter), nameof(Transporter.onMessageProcesser), nameof(Transporter.connect),
+            nameof(Transporter.onData), nameof(Transporter.HeadLength));
+        surface.Expose(typeof(TesseraClientProtoMode));
+        surface.Expose(typeof(NetError));
+        surface.Expose(typeof(NetEventName));
+        surface.Expose(typeof(PackageType));
+        surface.Expose(typeof(MessageType));
+        surface.Expose(typeof(HttpForm));
 
         // The engine as scripts see it.
         foreach (var type in new[]

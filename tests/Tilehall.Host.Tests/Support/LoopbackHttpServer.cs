@@ -8,7 +8,7 @@ namespace Tilehall.Host.Tests.Support;
 /// A tiny HTTP/1.1 server on 127.0.0.1 for tests. The handler gets the request target and returns the
 /// body to send with 200, or null to fail the response (headers promising a body, then the connection
 /// dropped: a request that ends without a body);
-/// <see cref="Hang"/> makes it accept and never answer.
+/// <see cref="Hang"/> makes it accept and never answer. <see cref="Requests"/> keeps what each request sent.
 /// </summary>
 public sealed class LoopbackHttpServer : IDisposable
 {
@@ -16,6 +16,10 @@ public sealed class LoopbackHttpServer : IDisposable
     private readonly Func<string, byte[]?> _handler;
     private readonly CancellationTokenSource _stop = new();
     private readonly List<string> _targets = new();
+    private readonly List<Request> _requests = new();
+
+    /// <summary>A request as received: method, target, headers (names case-insensitive) and body (ASCII).</summary>
+    public sealed record Request(string Method, string Target, IReadOnlyDictionary<string, string> Headers, string Body);
 
     public LoopbackHttpServer(Func<string, byte[]?> handler)
     {
@@ -29,6 +33,8 @@ public sealed class LoopbackHttpServer : IDisposable
     public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/";
 
     public IReadOnlyList<string> Targets { get { lock (_targets) return _targets.ToArray(); } }
+
+    public IReadOnlyList<Request> Requests { get { lock (_targets) return _requests.ToArray(); } }
 
     private async Task AcceptLoop()
     {
@@ -51,9 +57,20 @@ public sealed class LoopbackHttpServer : IDisposable
                 var reader = new StreamReader(stream, Encoding.ASCII);
                 string? requestLine = await reader.ReadLineAsync(_stop.Token);
                 if (requestLine is null) return;
-                while (!string.IsNullOrEmpty(await reader.ReadLineAsync(_stop.Token))) { }
+                var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+                for (string? line; !string.IsNullOrEmpty(line = await reader.ReadLineAsync(_stop.Token));)
+                {
+                    int colon = line.IndexOf(':');
+                    if (colon > 0) headers[line[..colon].Trim()] = line[(colon + 1)..].Trim();
+                }
+                var content = new char[headers.TryGetValue("Content-Length", out var length) ? int.Parse(length) : 0];
+                if (content.Length > 0) await reader.ReadBlockAsync(content, _stop.Token);
                 string target = requestLine.Split(' ')[1];
-                lock (_targets) _targets.Add(target);
+                lock (_targets)
+                {
+                    _targets.Add(target);
+                    _requests.Add(new Request(requestLine.Split(' ')[0], target, headers, new string(content)));
+                }
                 if (Hang) { await Task.Delay(Timeout.Infinite, _stop.Token); return; }
                 byte[]? body = _handler(target);
                 if (body is null)

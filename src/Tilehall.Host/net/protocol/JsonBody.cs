@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -16,6 +17,9 @@ public static class JsonBody
 
     private static readonly JsonDocumentOptions s_documentOptions = new() { AllowDuplicateProperties = false, MaxDepth = MaxDepth };
     private static readonly JsonReaderOptions s_readerOptions = new() { MaxDepth = MaxDepth };
+
+    [ThreadStatic] private static ArrayBufferWriter<byte>? t_textBuffer;
+    [ThreadStatic] private static Utf8JsonWriter? t_textWriter;
 
     /// <summary>Non-ASCII text goes out as UTF-8, not as \u escapes: bodies are read as JSON, never put in HTML.</summary>
     public static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, SkipValidation = true };
@@ -49,5 +53,18 @@ public static class JsonBody
         var output = new ArrayBufferWriter<byte>();
         using (var writer = new Utf8JsonWriter(output, WriterOptions)) value.WriteTo(writer);
         return output.WrittenSpan.ToArray();
+    }
+
+    /// <summary>The compact JSON text of <paramref name="value"/>, as scripts get bodies. Allocates only the string:
+    /// the writer and its buffer are kept per thread (one message at a time goes through a thread).</summary>
+    public static string ToText(JsonNode value)
+    {
+        var output = t_textBuffer ??= new ArrayBufferWriter<byte>(1024);
+        output.ResetWrittenCount();
+        var writer = t_textWriter ??= new Utf8JsonWriter(output, WriterOptions);
+        writer.Reset(output);
+        value.WriteTo(writer);
+        writer.Flush();
+        return Encoding.UTF8.GetString(output.WrittenSpan);
     }
 }
