@@ -47,8 +47,45 @@ internal sealed class CanvasSystem
         public Texture2D? Texture;
         public bool Clipped;
         public Rect Clip;
-        public Vector2 Min, Max;
         public int Count;
+    }
+
+    // Where each batch draws, as boxes: a graphic in the same row band as the batch's last box (a grid row, a line of
+    // labels) widens that box, any other starts a new one. Past MaxBoxes the batch keeps one box around all it draws.
+    private const int MaxBoxes = 64;
+    private List<(Vector2 Min, Vector2 Max)>[] _batchBoxes = new List<(Vector2, Vector2)>[64];
+
+    private bool BatchOverlaps(int batch, Vector2 min, Vector2 max)
+    {
+        foreach (var (lo, hi) in _batchBoxes[batch])
+            if (Overlaps(lo, hi, min, max)) return true;
+        return false;
+    }
+
+    private void AddToBatchArea(int batch, Vector2 min, Vector2 max)
+    {
+        var boxes = _batchBoxes[batch];
+        if (boxes.Count > 0)
+        {
+            var (lo, hi) = boxes[^1];
+            if (MathF.Abs(lo.Y - min.Y) < 0.5f && MathF.Abs(hi.Y - max.Y) < 0.5f)
+            {
+                boxes[^1] = (Vector2.Min(lo, min), Vector2.Max(hi, max));
+                return;
+            }
+        }
+        if (boxes.Count < MaxBoxes)
+        {
+            boxes.Add((min, max));
+            return;
+        }
+        foreach (var (lo, hi) in boxes)
+        {
+            min = Vector2.Min(min, lo);
+            max = Vector2.Max(max, hi);
+        }
+        boxes.Clear();
+        boxes.Add((min, max));
     }
 
     public void Register(Canvas canvas)
@@ -214,18 +251,21 @@ internal sealed class CanvasSystem
                     chosen = b;
                     break;
                 }
-                if (Overlaps(batch.Min, batch.Max, d.Min, d.Max)) break;
+                if (BatchOverlaps(b, d.Min, d.Max)) break;
             }
             if (chosen < 0)
             {
-                if (_batchCount == _batches.Length) Array.Resize(ref _batches, _batches.Length * 2);
+                if (_batchCount == _batches.Length)
+                {
+                    Array.Resize(ref _batches, _batches.Length * 2);
+                    Array.Resize(ref _batchBoxes, _batches.Length);
+                }
                 chosen = _batchCount++;
-                _batches[chosen] = new BatchInfo { Texture = d.Texture, Clipped = d.Clipped, Clip = d.Clip, Min = d.Min, Max = d.Max };
+                _batches[chosen] = new BatchInfo { Texture = d.Texture, Clipped = d.Clipped, Clip = d.Clip };
+                (_batchBoxes[chosen] ??= new List<(Vector2, Vector2)>()).Clear();
             }
-            ref var into = ref _batches[chosen];
-            into.Min = Vector2.Min(into.Min, d.Min);
-            into.Max = Vector2.Max(into.Max, d.Max);
-            into.Count++;
+            AddToBatchArea(chosen, d.Min, d.Max);
+            _batches[chosen].Count++;
             d.Batch = chosen;
         }
     }

@@ -136,6 +136,23 @@ public sealed class MeshTests : UiFixture
     }
 
     [Fact]
+    public void Batching_AGridOfLabelledCells_TakesOneBatchPerTexture()
+    {
+        // Each label overlaps its own cell, never a neighbour: rows of cells and rows of labels each make one batch.
+        var texture = new Texture2D(4, 4);
+        for (int i = 0; i < 60; i++)
+        {
+            var cell = Box("cell" + i, -300 + (i % 10) * 62, 200 - (i / 10) * 52, 60, 50);
+            cell.Sprite = Sprite.Whole(texture);
+            var label = Rect(cell.SceneObject, "label", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.One).SceneObject.AddComponent<Text>();
+            label.Value = "c" + i;
+        }
+        Frame();
+        Assert.Equal(2, Renderer.LastBatches.Length);
+        Assert.Equal(60 * 6, Renderer.LastBatches[0].VertexCount);
+    }
+
+    [Fact]
     public void RectMask_ClipsItsChildren_AndCullsThoseWhollyOutside()
     {
         var view = Box("view", 0, 0, 200, 100);
