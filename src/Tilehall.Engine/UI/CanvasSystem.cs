@@ -50,8 +50,8 @@ internal sealed class CanvasSystem
         public int Count;
     }
 
-    // Where each batch draws, as boxes: a graphic in the same row band as the batch's last box (a grid row, a line of
-    // labels) widens that box, any other starts a new one. Past MaxBoxes the batch keeps one box around all it draws.
+    // Where each batch draws, as boxes: a graphic that shares most of its height with the batch's last box (the next
+    // cell of a grid row, the next label of a line) widens that box, any other starts a new one. Past MaxBoxes the batch keeps one box around all it draws.
     private const int MaxBoxes = 64;
     private List<(Vector2 Min, Vector2 Max)>[] _batchBoxes = new List<(Vector2, Vector2)>[64];
 
@@ -68,7 +68,8 @@ internal sealed class CanvasSystem
         if (boxes.Count > 0)
         {
             var (lo, hi) = boxes[^1];
-            if (MathF.Abs(lo.Y - min.Y) < 0.5f && MathF.Abs(hi.Y - max.Y) < 0.5f)
+            float shared = MathF.Min(hi.Y, max.Y) - MathF.Max(lo.Y, min.Y);
+            if (shared > 0.5f * MathF.Min(hi.Y - lo.Y, max.Y - min.Y))
             {
                 boxes[^1] = (Vector2.Min(lo, min), Vector2.Max(hi, max));
                 return;
