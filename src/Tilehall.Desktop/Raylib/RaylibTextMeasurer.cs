@@ -11,7 +11,8 @@ using RL = Raylib_cs.Raylib;
 namespace Tilehall.Desktop.Raylib;
 
 /// <summary>
-/// Glyphs rasterised on demand from TrueType data (the text's font asset, else the machine's font, else a CJK font
+/// Glyphs rasterised on demand from TrueType data (the text's font asset, else the game's "Fonts/Default" font
+/// resource, else the machine's font; then a CJK font
 /// of the machine for what the first lacks, else raylib's built-in bitmap font, scaled) and packed into one atlas
 /// texture, which the renderer uploads like any other. When the atlas is full it grows once, then starts over; either
 /// way <see cref="Generation"/> changes and texts lay out again.
@@ -31,7 +32,7 @@ internal sealed unsafe class RaylibTextMeasurer : ITextMeasurer
 
     public RaylibTextMeasurer()
     {
-        _system = Face.FromFile(SystemFonts.FindPrimary());
+        _system = GameDefault() ?? Face.FromFile(SystemFonts.FindPrimary());
         _cjk = Face.FromFile(SystemFonts.FindCjk());
         _atlas = NewAtlas(FirstAtlasSize);
         if (_system is null) EngineLog.Warning("window: no TrueType font found on this machine; text uses the built-in bitmap font");
@@ -67,6 +68,10 @@ internal sealed unsafe class RaylibTextMeasurer : ITextMeasurer
         _dirty = false;
         _atlas.Apply();
     }
+
+    private static Face? GameDefault() =>
+        Tilehall.Engine.Assets.BuiltinResources.Load<EngineFont>("Fonts/Default") is { TrueTypeData: { Length: > 0 } data } font
+            ? new Face(data, font.Name) : null;
 
     private Face? FaceOf(EngineFont? font)
     {

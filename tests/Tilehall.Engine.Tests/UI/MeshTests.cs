@@ -71,6 +71,19 @@ public sealed class MeshTests : UiFixture
     }
 
     [Fact]
+    public void RawImage_ShowsItsUvRect_CountedFromTheTexturesBottomLeft()
+    {
+        var raw = Rect(CanvasObject, "raw", Vector2.Zero, new Vector2(10, 10)).SceneObject.AddComponent<RawImage>();
+        raw.Texture = new Texture2D(2, 2);
+        raw.UvRect = new Rect(0.5f, 0, 0.5f, 0.25f);      // the right half of the bottom quarter
+        Frame();
+        var v = raw.MeshVertices.ToArray();
+        Assert.Contains(v, p => p.Position == new Vector3(-5, -5, 0) && p.Uv0 == new Vector2(0.5f, 1f));
+        Assert.Contains(v, p => p.Position == new Vector3(5, 5, 0) && p.Uv0 == new Vector2(1f, 0.75f));
+        Assert.Same(raw.Texture, Renderer.LastBatches[0].Texture);
+    }
+
+    [Fact]
     public void Mesh_IsBuiltOnlyWhenDirty_AndModifiersRewriteIt()
     {
         var image = Box("tinted", 0, 0, 100, 20);
