@@ -29,6 +29,9 @@ internal sealed class CanvasSystem
     private int[] _emitOrder = new int[256];
     private int _enableCounter;
     private int _screenHeight;
+    private int _passes;
+    private readonly Dictionary<Component, Vector2> _watchedSizes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Component> _resized = new();
 
     private struct DrawnGraphic
     {
@@ -118,6 +121,29 @@ internal sealed class CanvasSystem
         }
         AssignBatches();
         Emit(list);
+        NotifyResized();
+    }
+
+    private void Watch(Component handler, Vector2 size)
+    {
+        if (_watchedSizes.TryGetValue(handler, out var last) && last != size) _resized.Add(handler);
+        _watchedSizes[handler] = size;
+    }
+
+    private void NotifyResized()
+    {
+        foreach (var c in _resized)
+        {
+            if (!c.Live) continue;
+            try { ((IRectDimensionsChangedHandler)c).OnRectDimensionsChanged(); }
+            catch (Exception ex) { Loop.EngineLoop.ReportException(ex); }
+        }
+        _resized.Clear();
+        if (++_passes % 600 != 0) return;
+        foreach (var (c, _) in _watchedSizes)
+            if (c.IsDestroyed) _resized.Add(c);
+        foreach (var c in _resized) _watchedSizes.Remove(c);
+        _resized.Clear();
     }
 
     /// <summary>
@@ -168,7 +194,10 @@ internal sealed class CanvasSystem
                 rect = lr.RectIn(parentRect);
                 world = lr.LocalMatrixAt(lr.PivotPositionIn(parentRect)) * parentWorld;
                 for (int i = 0; i < comps.Count; i++)
+                {
                     if (comps[i] is GridLayoutGroup { Live: true } grid) grid.Arrange(node, rect);
+                    else if (comps[i] is IRectDimensionsChangedHandler && comps[i].Live) owner.Watch(comps[i], rect.Size);
+                }
             }
             else
             {

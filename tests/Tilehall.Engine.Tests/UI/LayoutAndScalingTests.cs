@@ -4,8 +4,31 @@ using Tilehall.Engine.UI;
 
 namespace Tilehall.Engine.Tests.UI;
 
+/// <summary>Counts the size changes of its rectangle that the UI pass reports.</summary>
+public sealed class ResizeCounter : Behaviour, IRectDimensionsChangedHandler
+{
+    public int Calls;
+    public void OnRectDimensionsChanged() => Calls++;
+}
+
 public sealed class LayoutAndScalingTests : UiFixture
 {
+    [Fact]
+    public void SizeChanges_AreReported_IncludingThoseComingFromTheParent_ButNotTheFirstSize()
+    {
+        var parent = Rect(CanvasObject, "parent", Vector2.Zero, new Vector2(100, 100));
+        var child = Rect(parent.SceneObject, "child", Vector2.Zero, new Vector2(-10, -10), Vector2.Zero, Vector2.One);
+        var counter = child.SceneObject.AddComponent<ResizeCounter>();
+        Frame(2);
+        Assert.Equal(0, counter.Calls);
+        parent.SizeDelta = new Vector2(200, 100);
+        Frame(2);
+        Assert.Equal(1, counter.Calls);
+        child.AnchoredPosition = new Vector2(5, 5);       // moving is no resize
+        Frame();
+        Assert.Equal(1, counter.Calls);
+    }
+
     [Theory]
     [InlineData(1280, 720, 0f, 1f)]      // reference size: no scaling
     [InlineData(2560, 1440, 0f, 2f)]
