@@ -62,7 +62,7 @@ public static class DesktopWindow
             }
             if (options.Frames is not null && frame > 0)
                 EngineLog.Log($"window: {frame} frames in {clock.Elapsed.TotalSeconds:F2} s ({frame / clock.Elapsed.TotalSeconds:F1} fps), " +
-                              $"{workSeconds * 1000 / frame:F2} ms of work per frame, {renderer.LastBatchCount} batches, font {renderer.DefaultFontName}");
+                              $"{workSeconds * 1000 / frame:F2} ms of work per frame, {renderer.LastBatchCount} batches, {renderer.TextureUploads} texture uploads, font {renderer.DefaultFontName}");
         }
         finally
         {

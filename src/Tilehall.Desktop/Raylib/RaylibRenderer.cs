@@ -29,6 +29,9 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
     public string DefaultFontName => _text.DefaultFontName;
 
+    /// <summary>Texture uploads so far (first uploads and re-uploads after a version change).</summary>
+    public int TextureUploads => _textures.UploadCount;
+
     /// <summary>Batches of the last frame (what would be draw calls without rlgl's own merging).</summary>
     public int LastBatchCount { get; private set; }
 

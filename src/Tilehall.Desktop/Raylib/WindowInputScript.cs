@@ -21,10 +21,20 @@ internal sealed class WindowInputScript
 
     private WindowInputScript(List<(int, string, string[])> steps) => _steps = steps;
 
+    /// <summary>The script the environment names, or null; one that cannot be read is reported and not played.</summary>
     public static WindowInputScript? FromEnvironment()
     {
         var path = Environment.GetEnvironmentVariable(Variable);
-        return string.IsNullOrEmpty(path) ? null : Parse(File.ReadAllLines(path), path);
+        if (string.IsNullOrEmpty(path)) return null;
+        try
+        {
+            return Parse(File.ReadAllLines(path), path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
+        {
+            Engine.Log.EngineLog.Error($"window: input script not played: {ex.Message}");
+            return null;
+        }
     }
 
     public static WindowInputScript Parse(IEnumerable<string> lines, string source)

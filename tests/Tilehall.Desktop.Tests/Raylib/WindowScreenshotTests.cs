@@ -68,5 +68,8 @@ public sealed class WindowScreenshotTests(XvfbDisplay display)
         AssertColour((60, 200, 80), after[84, 480], "check mark after the click");
         AssertColour((19, 42, 94), after[100, 360], "button while held: tinted with the pressed colour");
         Assert.Contains("window: 12 frames", output);
+        // The sprite and the glyph atlas go up once each, and the atlas again only in frames that added glyphs.
+        var uploads = int.Parse(System.Text.RegularExpressions.Regex.Match(output, @"(\d+) texture uploads").Groups[1].Value);
+        Assert.InRange(uploads, 2, 5);
     }
 }
