@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using Tilehall.Desktop.Cli;
 using Tilehall.Desktop.Hosting;
@@ -9,8 +10,10 @@ using RL = Raylib_cs.Raylib;
 namespace Tilehall.Desktop.Raylib;
 
 /// <summary>
-/// The native window: runs the session's frame loop at 60 frames per second with the real frame time
-/// until the window closes or the scripts quit, and draws the frame.
+/// The native window: draws the session's frames through <see cref="RaylibRenderer"/> and feeds it
+/// <see cref="RaylibInputSource"/>, at 60 frames per second with the real frame time, until the window closes or the
+/// scripts quit (or after --frames N, writing --screenshot FILE of the last frame). At the end of a run with
+/// --frames it logs the frame rate and the time each frame took before waiting for the next.
 /// </summary>
 public static class DesktopWindow
 {
@@ -26,41 +29,65 @@ public static class DesktopWindow
         };
         EngineLog.LineLogged += keep;
 
+        var script = WindowInputScript.FromEnvironment();
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(options.Width ?? session.Config.Width, options.Height ?? session.Config.Height, session.Config.Title);
         RL.SetTargetFPS(60);
         // Sound: the device if one opens, else the null output (silent, same timing); microphones likewise.
         AudioSystem.UseOutput(RaylibAudioOutput.TryOpen() ?? (IAudioOutput)new NullAudioOutput());
         Microphones.UseMachines();
+
+        var loop = session.Loop;
+        var previousRenderer = loop.Renderer;
+        var previousInput = loop.InputSource;
+        using var renderer = new RaylibRenderer(new Color(18, 74, 52, 255));
+        loop.Renderer = renderer;
+        loop.InputSource = new RaylibInputSource(script);
+
+        int frame = 0;
+        double workSeconds = 0;
+        var clock = Stopwatch.StartNew();
+        var frameClock = new Stopwatch();
+        renderer.BeforePresent = () =>
+        {
+            if (!renderer.DrewAnything) DrawStatus(session.Config.Title, recent);
+            workSeconds += frameClock.Elapsed.TotalSeconds;
+            if (options.Frames is int last && frame + 1 >= last && options.Screenshot is string file) SaveScreenshot(file);
+        };
         try
         {
-            int frame = 0;
             while (!RL.WindowShouldClose() && !Application.IsQuitRequested)
             {
-                session.Loop.Tick(frame == 0 ? GameSession.HeadlessStep : RL.GetFrameTime());
+                frameClock.Restart();
+                loop.Tick(frame == 0 ? GameSession.HeadlessStep : RL.GetFrameTime());
                 frame++;
-                RL.BeginDrawing();
-                RL.ClearBackground(new Color(18, 74, 52, 255));
-                RL.DrawText(session.Config.Title, 24, 20, 32, Color.RayWhite);
-                int y = 70;
-                foreach (string line in recent)
-                {
-                    RL.DrawText(line, 24, y, 16, Color.LightGray);
-                    y += 20;
-                }
-                RL.EndDrawing();
-                if (options.Frames is int last && frame >= last)
-                {
-                    if (options.Screenshot is string file) SaveScreenshot(file);
-                    break;
-                }
+                if (options.Frames is int last && frame >= last) break;
             }
+            if (options.Frames is not null && frame > 0)
+                EngineLog.Log($"window: {frame} frames in {clock.Elapsed.TotalSeconds:F2} s ({frame / clock.Elapsed.TotalSeconds:F1} fps), " +
+                              $"{workSeconds * 1000 / frame:F2} ms of work per frame, {renderer.LastBatchCount} batches, {renderer.TextureUploads} texture uploads, font {renderer.DefaultFontName}");
         }
         finally
         {
             EngineLog.LineLogged -= keep;
             AudioSystem.UseOutput(new NullAudioOutput());      // closes the sound device
+            loop.Renderer = previousRenderer;
+            loop.InputSource = previousInput;
+            renderer.Dispose();
             RL.CloseWindow();
+        }
+    }
+
+    // Before the game has any UI, the window shows its title and the latest log lines.
+    private static void DrawStatus(string title, Queue<string> recent)
+    {
+        RL.DrawText(title, 24, 20, 32, Color.RayWhite);
+        int y = 70;
+        foreach (string line in recent)
+        {
+            RL.DrawText(line, 24, y, 16, Color.LightGray);
+            y += 20;
         }
     }
 

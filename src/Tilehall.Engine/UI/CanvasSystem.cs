@@ -29,6 +29,9 @@ internal sealed class CanvasSystem
     private int[] _emitOrder = new int[256];
     private int _enableCounter;
     private int _screenHeight;
+    private int _passes;
+    private readonly Dictionary<Component, Vector2> _watchedSizes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Component> _resized = new();
 
     private struct DrawnGraphic
     {
@@ -47,8 +50,46 @@ internal sealed class CanvasSystem
         public Texture2D? Texture;
         public bool Clipped;
         public Rect Clip;
-        public Vector2 Min, Max;
         public int Count;
+    }
+
+    // Where each batch draws, as boxes: a graphic that shares most of its height with the batch's last box (the next
+    // cell of a grid row, the next label of a line) widens that box, any other starts a new one. Past MaxBoxes the batch keeps one box around all it draws.
+    private const int MaxBoxes = 64;
+    private List<(Vector2 Min, Vector2 Max)>[] _batchBoxes = new List<(Vector2, Vector2)>[64];
+
+    private bool BatchOverlaps(int batch, Vector2 min, Vector2 max)
+    {
+        foreach (var (lo, hi) in _batchBoxes[batch])
+            if (Overlaps(lo, hi, min, max)) return true;
+        return false;
+    }
+
+    private void AddToBatchArea(int batch, Vector2 min, Vector2 max)
+    {
+        var boxes = _batchBoxes[batch];
+        if (boxes.Count > 0)
+        {
+            var (lo, hi) = boxes[^1];
+            float shared = MathF.Min(hi.Y, max.Y) - MathF.Max(lo.Y, min.Y);
+            if (shared > 0.5f * MathF.Min(hi.Y - lo.Y, max.Y - min.Y))
+            {
+                boxes[^1] = (Vector2.Min(lo, min), Vector2.Max(hi, max));
+                return;
+            }
+        }
+        if (boxes.Count < MaxBoxes)
+        {
+            boxes.Add((min, max));
+            return;
+        }
+        foreach (var (lo, hi) in boxes)
+        {
+            min = Vector2.Min(min, lo);
+            max = Vector2.Max(max, hi);
+        }
+        boxes.Clear();
+        boxes.Add((min, max));
     }
 
     public void Register(Canvas canvas)
@@ -80,6 +121,29 @@ internal sealed class CanvasSystem
         }
         AssignBatches();
         Emit(list);
+        NotifyResized();
+    }
+
+    private void Watch(Component handler, Vector2 size)
+    {
+        if (_watchedSizes.TryGetValue(handler, out var last) && last != size) _resized.Add(handler);
+        _watchedSizes[handler] = size;
+    }
+
+    private void NotifyResized()
+    {
+        foreach (var c in _resized)
+        {
+            if (!c.Live) continue;
+            try { ((IRectDimensionsChangedHandler)c).OnRectDimensionsChanged(); }
+            catch (Exception ex) { Loop.EngineLoop.ReportException(ex); }
+        }
+        _resized.Clear();
+        if (++_passes % 600 != 0) return;
+        foreach (var (c, _) in _watchedSizes)
+            if (c.IsDestroyed) _resized.Add(c);
+        foreach (var c in _resized) _watchedSizes.Remove(c);
+        _resized.Clear();
     }
 
     /// <summary>
@@ -130,7 +194,10 @@ internal sealed class CanvasSystem
                 rect = lr.RectIn(parentRect);
                 world = lr.LocalMatrixAt(lr.PivotPositionIn(parentRect)) * parentWorld;
                 for (int i = 0; i < comps.Count; i++)
+                {
                     if (comps[i] is GridLayoutGroup { Live: true } grid) grid.Arrange(node, rect);
+                    else if (comps[i] is IRectDimensionsChangedHandler && comps[i].Live) owner.Watch(comps[i], rect.Size);
+                }
             }
             else
             {
@@ -214,18 +281,21 @@ internal sealed class CanvasSystem
                     chosen = b;
                     break;
                 }
-                if (Overlaps(batch.Min, batch.Max, d.Min, d.Max)) break;
+                if (BatchOverlaps(b, d.Min, d.Max)) break;
             }
             if (chosen < 0)
             {
-                if (_batchCount == _batches.Length) Array.Resize(ref _batches, _batches.Length * 2);
+                if (_batchCount == _batches.Length)
+                {
+                    Array.Resize(ref _batches, _batches.Length * 2);
+                    Array.Resize(ref _batchBoxes, _batches.Length);
+                }
                 chosen = _batchCount++;
-                _batches[chosen] = new BatchInfo { Texture = d.Texture, Clipped = d.Clipped, Clip = d.Clip, Min = d.Min, Max = d.Max };
+                _batches[chosen] = new BatchInfo { Texture = d.Texture, Clipped = d.Clipped, Clip = d.Clip };
+                (_batchBoxes[chosen] ??= new List<(Vector2, Vector2)>()).Clear();
             }
-            ref var into = ref _batches[chosen];
-            into.Min = Vector2.Min(into.Min, d.Min);
-            into.Max = Vector2.Max(into.Max, d.Max);
-            into.Count++;
+            AddToBatchArea(chosen, d.Min, d.Max);
+            _batches[chosen].Count++;
             d.Batch = chosen;
         }
     }

@@ -1,0 +1,90 @@
+using System.Globalization;
+using System.Numerics;
+using Tilehall.Engine.Input;
+
+namespace Tilehall.Desktop.Raylib;
+
+/// <summary>
+/// Input played into the window at given frames, on top of the real devices, so a run of the real window can be
+/// driven from outside (the window tests click buttons this way). One step per line: a frame number, then one of
+/// "move X Y" (window pixels), "press", "release", "key NAME", "keyup NAME", "shake"; '#' starts a comment.
+/// Named by the TILEHALL_INPUT_SCRIPT environment variable.
+/// </summary>
+internal sealed class WindowInputScript
+{
+    public const string Variable = "TILEHALL_INPUT_SCRIPT";
+
+    private readonly List<(int Frame, string Verb, string[] Args)> _steps;
+    private readonly Dictionary<KeyCode, bool> _keys = new();
+    private Vector2? _pointer;
+    private bool? _button;
+
+    private WindowInputScript(List<(int, string, string[])> steps) => _steps = steps;
+
+    /// <summary>The script the environment names, or null; one that cannot be read is reported and not played.</summary>
+    public static WindowInputScript? FromEnvironment()
+    {
+        var path = Environment.GetEnvironmentVariable(Variable);
+        if (string.IsNullOrEmpty(path)) return null;
+        try
+        {
+            return Parse(File.ReadAllLines(path), path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
+        {
+            Engine.Log.EngineLog.Error($"window: input script not played: {ex.Message}");
+            return null;
+        }
+    }
+
+    public static WindowInputScript Parse(IEnumerable<string> lines, string source)
+    {
+        var steps = new List<(int, string, string[])>();
+        int lineNumber = 0;
+        foreach (var raw in lines)
+        {
+            lineNumber++;
+            var line = raw.Split('#')[0].Trim();
+            if (line.Length == 0) continue;
+            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length < 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
+                throw new FormatException($"{source}:{lineNumber}: expected 'FRAME VERB …', found '{line}'");
+            var verb = parts[1];
+            var args = parts[2..];
+            bool ok = verb switch
+            {
+                "move" => args.Length == 2 && args.All(a => float.TryParse(a, NumberStyles.Float, CultureInfo.InvariantCulture, out _)),
+                "press" or "release" or "shake" => args.Length == 0,
+                "key" or "keyup" => args.Length == 1 && Enum.TryParse<KeyCode>(args[0], true, out _),
+                _ => false,
+            };
+            if (!ok) throw new FormatException($"{source}:{lineNumber}: cannot understand '{line}'");
+            steps.Add((frame, verb, args));
+        }
+        return new WindowInputScript(steps);
+    }
+
+    /// <summary>Applies the steps of <paramref name="frame"/> (1 is the first frame); true when it shakes.</summary>
+    public bool Apply(int frame, InputState state)
+    {
+        bool shake = false;
+        foreach (var (at, verb, args) in _steps)
+        {
+            if (at != frame) continue;
+            switch (verb)
+            {
+                case "move": _pointer = new Vector2(float.Parse(args[0], CultureInfo.InvariantCulture), float.Parse(args[1], CultureInfo.InvariantCulture)); break;
+                case "press": _button = true; break;
+                case "release": _button = false; break;
+                case "key": _keys[Enum.Parse<KeyCode>(args[0], true)] = true; break;
+                case "keyup": _keys[Enum.Parse<KeyCode>(args[0], true)] = false; break;
+                case "shake": shake = true; break;
+            }
+        }
+        // Held states stay as the script last set them, over what the devices say.
+        if (_pointer is { } p) state.PointerPosition = p;
+        if (_button is { } b) state.SetPointerButton(0, b);
+        foreach (var (key, held) in _keys) state.SetKey(key, held);
+        return shake;
+    }
+}
