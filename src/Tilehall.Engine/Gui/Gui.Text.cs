@@ -33,12 +33,21 @@ public static partial class Gui
 
     private static void DrawText(Rect screenRect, string text, GuiStyle style, Color32 color)
     {
-        if (string.IsNullOrEmpty(text) || s_list is null) return;
         var pad = style.Padding;
         var inner = new Rect(screenRect.X + pad.Left, screenRect.Y + pad.Top, Math.Max(0, screenRect.Width - pad.Horizontal), Math.Max(0, screenRect.Height - pad.Vertical));
+        DrawText(screenRect, inner, text, SettingsOf(style, style.WordWrap), color);
+    }
+
+    // A window's title: centred in its title bar (the window style's top padding), in the window style's font.
+    private static void DrawTitle(Rect bar, string text, GuiStyle windowStyle) =>
+        DrawText(bar, bar, text, SettingsOf(windowStyle, wrap: false) with { Alignment = TextAnchor.MiddleCenter }, windowStyle.Normal.TextColor);
+
+    private static void DrawText(Rect screenRect, Rect inner, string text, in TextSettings settings, Color32 color)
+    {
+        if (string.IsNullOrEmpty(text) || s_list is null) return;
         var visible = Intersect(screenRect, s_clip);
         if (visible.Width <= 0 || visible.Height <= 0) return;
-        s_text.Layout(text, SettingsOf(style, style.WordWrap), inner.Width, inner.Height, 1f, s_measurer);
+        s_text.Layout(text, settings, inner.Width, inner.Height, 1f, s_measurer);
         if (s_text.PlacedCount == 0) return;
         var c = ColorMath.Multiply(ColorMath.Multiply(color, ContentColor), Color);
         s_list.SetClip(visible);

@@ -216,7 +216,7 @@ public static partial class Gui
         else
         {
             FillRect(screen, style.Normal.Background);
-            DrawText(new Rect(screen.X, screen.Y, screen.Width, pad.Top), title, style, style.Normal.TextColor);
+            DrawTitle(new Rect(screen.X, screen.Y, screen.Width, pad.Top), title, style);
             layout.BeginPlayback();
         }
 

@@ -33,14 +33,34 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         }
     }
 
-    public Transition Transition { get => transition; set { transition = value; UpdateState(instant: true, force: true); } }
+    public Transition Transition
+    {
+        get => transition;
+        set
+        {
+            if (transition == value) return;
+            ClearTransition();
+            transition = value;
+            UpdateState(instant: true, force: true);
+        }
+    }
 
     public ColorBlock Colors { get => colors; set { colors = value; UpdateState(instant: false, force: true); } }
 
     public SpriteState SpriteState { get => spriteState; set { spriteState = value; UpdateState(instant: false, force: true); } }
 
     /// <summary>The graphic the transition acts on (by default the first graphic of the object).</summary>
-    public Graphic? TargetGraphic { get => targetGraphic; set { targetGraphic = value; UpdateState(instant: true, force: true); } }
+    public Graphic? TargetGraphic
+    {
+        get => targetGraphic;
+        set
+        {
+            if (ReferenceEquals(targetGraphic, value)) return;
+            ClearTransition();
+            targetGraphic = value;
+            UpdateState(instant: true, force: true);
+        }
+    }
 
     /// <summary>The target graphic as an image, for sprite swaps.</summary>
     public Image? Image => targetGraphic as Image;
@@ -131,11 +151,9 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         {
             case Transition.ColorTint:
                 targetGraphic!.CrossFadeColor(ColorMath.Scale(colors.For(state), colors.ColorMultiplier), instant ? 0 : colors.FadeDuration, true, true);
-                if (targetGraphic is Image swapped) swapped.OverrideSprite = null;
                 break;
             case Transition.SpriteSwap:
                 if (targetGraphic is Image image) image.OverrideSprite = spriteState.For(state);
-                targetGraphic!.CrossFadeColor(Color32.White, 0, true, true);
                 break;
             default:
                 ClearTransition();

@@ -26,6 +26,20 @@ public sealed class RaycastAndPointerTests : UiFixture
     }
 
     [Fact]
+    public void Canvases_DrawAndHitInSortingOrder_ThenInOrderOfEnabling()
+    {
+        var upper = new SceneObject("upper");
+        upper.AddComponent<Canvas>().SortingOrder = 5;
+        Box("on-upper", 0, 0, 100, 100, upper);
+        Box("on-main", 0, 0, 100, 100);
+        var late = new SceneObject("late");
+        late.AddComponent<Canvas>();
+        Box("on-late", 0, 0, 100, 100, late);
+        Frame();
+        Assert.Equal(["on-upper", "on-late", "on-main"], Names(AtCentre(0, 0)));
+    }
+
+    [Fact]
     public void Raycast_SkipsNonTargets_AndAsksTheFiltersOfTheGraphicAndItsParents()
     {
         var back = Box("back", 0, 0, 200, 200);
