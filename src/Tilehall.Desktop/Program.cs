@@ -13,6 +13,8 @@ public static class Program
           tilehall scripts encipher DIR [--script-key KEY]
           tilehall scripts decipher DIR [--script-key KEY]
           tilehall bundles build [--game DIR] [--out DIR]   (default out: <game>!assets/res)
+          tilehall lua-annotations [--game DIR] [--out FILE]
+                                                    (default out: <game>/.luals/tilehall.d.lua)
         the script key comes from --script-key, else TILEHALL_SCRIPT_KEY, else the built-in default.
         """;
 
@@ -26,6 +28,7 @@ public static class Program
                 "run" => RunCommand.Execute(RunOptions.Parse(args, 1)),
                 "scripts" => ScriptsCommand.Execute(args),
                 "bundles" => BundlesCommand.Execute(args),
+                "lua-annotations" => LuaAnnotationsCommand.Execute(args),
                 "help" or "--help" or "-h" => PrintUsage(Console.Out, 0),
                 _ => throw new UsageException($"unknown command '{args[0]}'"),
             };
