@@ -66,7 +66,9 @@ internal sealed class AnnotationTypes(LuaSurface surface)
             nameof(LuaArgs.ToNullable) => In(Nullable.GetUnderlyingType(t)!, depth),
             nameof(LuaArgs.ToDelegate) => Function(t, depth),
             nameof(LuaArgs.ToArray) => ArrayOf(In(t.GetElementType()!, depth)),
-            _ => HostClass(t),                                        // ToHost, ToStruct
+            nameof(LuaArgs.ToHost) or nameof(LuaArgs.ToStruct) => HostClass(t),
+            // Keep in sync with LuaArgs.ConverterFor: a new conversion needs its script-side type here.
+            var other => throw new InvalidOperationException($"no language server type for the binding's converter {other} ({t})"),
         };
     }
 
