@@ -11,7 +11,7 @@ namespace Tilehall.Lua;
 /// </summary>
 public static class LuaAnnotations
 {
-    public const string Header = """
+    private const string Header = """
         ---@meta
         -- Tilehall's script-visible surface, for the Lua language server.
         -- Written by `tilehall lua-annotations` from the classes the host exposes: do not edit by hand.
@@ -69,7 +69,8 @@ public static class LuaAnnotations
             var instances = type.IsAbstract && type.IsSealed ? null : surface.InstanceShape(type);
             var parents = Parents(type);
             Type? baseClass = parents.FirstOrDefault(p => !p.IsInterface);
-            var baseStatics = baseClass is null ? null : surface.StaticShape(baseClass);
+            // Statics are declared only on class tables scripts can name; a child of any other inherits none.
+            var baseStatics = baseClass is null || !IsReachable(baseClass) ? null : surface.StaticShape(baseClass);
             var parentInstances = parents.Select(surface.InstanceShape).ToList();
             var constants = statics?.Constants.OrderBy(c => c.Key, StringComparer.Ordinal).Where(c => !Inherits(baseStatics, c.Key, c.Value)).ToList() ?? [];
 
@@ -134,7 +135,7 @@ public static class LuaAnnotations
             foreach (var other in group.Candidates.Skip(1))
                 Line("---@overload " + Fun(other, other.Style is CallStyle.Instance or CallStyle.Extension ? cls : null, Returns(other)));
             var names = new List<string>();
-            foreach (var (p, luaName, type, nil) in Parameters(main))
+            foreach (var (luaName, type, nil) in Parameters(main))
             {
                 names.Add(luaName);
                 Line("---@param " + luaName + (nil ? "? " : " ") + type);
@@ -158,7 +159,7 @@ public static class LuaAnnotations
         }
 
         /// <summary>The Lua arguments of a candidate (an extension method's extended object is self).</summary>
-        private IEnumerable<(ParameterInfo P, string Name, string Type, bool Nil)> Parameters(Candidate c)
+        private IEnumerable<(string Name, string Type, bool Nil)> Parameters(Candidate c)
         {
             var ps = c.Style == CallStyle.Extension ? c.Parameters.Skip(1).ToArray() : c.Parameters;
             bool isMethod = c.Style is CallStyle.Instance or CallStyle.Extension;
@@ -166,9 +167,9 @@ public static class LuaAnnotations
             {
                 var p = ps[i];
                 if (i == ps.Length - 1 && p.IsDefined(typeof(ParamArrayAttribute), false))
-                    yield return (p, "...", _types.In(p.ParameterType.GetElementType()!), false);
+                    yield return ("...", _types.In(p.ParameterType.GetElementType()!), false);
                 else
-                    yield return (p, LuaSyntax.Parameter(p.Name, i + 1, isMethod), _types.In(p.ParameterType), _types.AcceptsNil(p));
+                    yield return (LuaSyntax.Parameter(p.Name, i + 1, isMethod), _types.In(p.ParameterType), _types.AcceptsNil(p));
             }
         }
 
@@ -176,7 +177,7 @@ public static class LuaAnnotations
         {
             var args = new List<string>();
             if (selfClass is not null) args.Add("self: " + selfClass);
-            foreach (var (_, name, type, nil) in Parameters(c)) args.Add(name + (nil ? "?: " : ": ") + type);
+            foreach (var (name, type, nil) in Parameters(c)) args.Add(name + (nil ? "?: " : ": ") + type);
             return "fun(" + string.Join(", ", args) + ")" + (returns is null ? "" : ": " + returns);
         }
 

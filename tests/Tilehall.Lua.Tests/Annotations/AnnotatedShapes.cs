@@ -86,8 +86,11 @@ namespace Shapes
         public class Reached
         {
             public int Depth;
+            public static int Count() => 0;
         }
     }
+
+    public class Deep : Unexposed.Reached { }
 
     public class Generic<T>
     {
@@ -132,6 +135,7 @@ internal static class AnnotatedSurface
         s => s.Expose(typeof(Shapes.Outer)),
         s => s.Expose(typeof(Shapes.Outer.Inner)),
         s => s.Expose(typeof(Shapes.Unexposed.Reached)),
+        s => s.Expose(typeof(Shapes.Deep)),
         s => s.Expose(typeof(Shapes.Generic<int>)),
         s => s.Expose(typeof(Shapes.Filtered), nameof(Shapes.Filtered.Shown)),
         s => s.Expose(typeof(Tilehall.Engine.Shapes.Gadget)).Rename(typeof(Tilehall.Engine.Shapes.Gadget), "Speed", "speed"),
