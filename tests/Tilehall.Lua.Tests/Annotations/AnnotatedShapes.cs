@@ -95,6 +95,7 @@ namespace Shapes
     public class Generic<T>
     {
         public T Value = default!;
+        public T Get() => Value;
     }
 
     public class Filtered
