@@ -15,6 +15,8 @@ public static class Program
           tilehall scripts encipher DIR [--script-key KEY]
           tilehall scripts decipher DIR [--script-key KEY]
           tilehall bundles build [--game DIR] [--out DIR]   (default out: <game>!assets/res)
+          tilehall lua-annotations [--game DIR] [--out FILE]
+                                                    (default out: <game>/.luals/tilehall.d.lua)
         the script key comes from --script-key, else TILEHALL_SCRIPT_KEY, else the built-in default.
         run starts a game server on 127.0.0.1 (a free port) unless --server ws://HOST:PORT or --no-server is given.
         """;
@@ -30,6 +32,7 @@ public static class Program
                 "scripts" => ScriptsCommand.Execute(args),
                 "bundles" => BundlesCommand.Execute(args),
                 "server" => ServerCommand.Execute(ServerOptions.Parse(args, 1)),
+                "lua-annotations" => LuaAnnotationsCommand.Execute(args),
                 "help" or "--help" or "-h" => PrintUsage(Console.Out, 0),
                 _ => throw new UsageException($"unknown command '{args[0]}'"),
             };

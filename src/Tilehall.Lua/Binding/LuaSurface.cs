@@ -85,6 +85,11 @@ public sealed class LuaSurface
         ns is not null && (ns == EngineNamespace || ns.StartsWith(EngineNamespace + ".", StringComparison.Ordinal));
 
     internal bool TryGetType(string luaName, out Type type) => _byLuaName.TryGetValue(luaName, out type!);
+
+    /// <summary>Every exposed type and every namespace table, for tools that describe the surface (the language server
+    /// annotations): what they list comes from the same tables and shapes the environments bind.</summary>
+    internal IEnumerable<Type> ExposedTypes => _exposed.Keys;
+    internal IEnumerable<string> Namespaces => _namespaces;
     internal bool IsNamespace(string luaName) => _namespaces.Contains(luaName);
 
     /// <summary>First segments of every top-level name: the globals an environment creates at start.</summary>

@@ -186,7 +186,10 @@ internal sealed class TypeShape
             }
         }
         bool isStaticClass = type.IsAbstract && type.IsSealed;
-        if (!type.IsAbstract && !isStaticClass && !typeof(Delegate).IsAssignableFrom(type))
+        // Components exist only on a scene object (AddComponent): constructing one from a script would make a
+        // component with no object, which the engine never expects.
+        bool isComponent = typeof(Tilehall.Engine.Scene.Component).IsAssignableFrom(type);
+        if (!type.IsAbstract && !isStaticClass && !isComponent && !typeof(Delegate).IsAssignableFrom(type))
         {
             var ctors = new MethodGroup(shape.DisplayName, type.IsValueType ? type : null);
             foreach (var c in type.GetConstructors())

@@ -91,6 +91,16 @@ public sealed class ScriptSurfaceTests : IDisposable
     }
 
     [Theory]
+    [InlineData("LuaComponent")]
+    [InlineData("ResManager")]
+    [InlineData("CSLuaEnvComponent")]
+    [InlineData("Engine.Transform")]
+    public void Components_CannotBeConstructedByScripts_OnlyAddedToAnObject(string name)
+    {
+        Assert.Equal("false", _game.Lua($"return tostring((pcall({name})))"));
+    }
+
+    [Theory]
     [InlineData("CSLuaBridge")]
     [InlineData("Encrypt")]
     [InlineData("LuaWWWLoad")]

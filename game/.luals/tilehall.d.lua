@@ -1,0 +1,1624 @@
+---@meta
+-- Tilehall's script-visible surface, for the Lua language server.
+-- Written by `tilehall lua-annotations` from the classes the host exposes: do not edit by hand.
+
+Engine = {}
+System = {}
+System.Numerics = {}
+Tarn = {}
+Tessera = {}
+Tessera.NetClient = {}
+Wren = {}
+
+---C# AndPlatform
+---@class AndPlatform : BasePlatform
+---@overload fun(): AndPlatform
+AndPlatform = {}
+
+---C# AndroidPlatform
+---@class AndroidPlatform
+---@overload fun(): AndroidPlatform
+AndroidPlatform = {}
+---@param apiName string
+---@param ... any
+function AndroidPlatform:CallSdkApi(apiName, ...) end
+---@param jcName string
+---@param funName string
+---@param ... any
+---@return string?
+function AndroidPlatform:CallStringApi(jcName, funName, ...) end
+---@param jcName string
+---@param funName string
+---@param ... any
+function AndroidPlatform:CallVoidApi(jcName, funName, ...) end
+---@return userdata?
+function AndroidPlatform:GetCurrentJavaObject() end
+---@param className string
+---@return userdata
+function AndroidPlatform:GetJavaClass(className) end
+---@param jc userdata
+---@param objName string
+---@return userdata?
+function AndroidPlatform:GetJavaObject(jc, objName) end
+---@param jc userdata
+---@param objName string
+---@return userdata?
+function AndroidPlatform:GetJavaStaticObject(jc, objName) end
+
+---C# BasePlatform
+---@class BasePlatform
+---@overload fun(): BasePlatform
+BasePlatform = {}
+---@param content string
+function BasePlatform:CopyTextToClipboard(content) end
+---@return integer
+function BasePlatform:GetBattery() end
+---@return string
+function BasePlatform:GetClipboardTest() end
+---@return integer
+function BasePlatform:GetCurrentUserNotificationSettings() end
+---@return string
+function BasePlatform:GetDeviceToken() end
+---@return string
+function BasePlatform:GetResultNotification() end
+---@return string
+function BasePlatform:GetVersionName() end
+---@return boolean
+function BasePlatform:HasVideo() end
+function BasePlatform:HideBanner() end
+function BasePlatform:Init() end
+function BasePlatform:InitAdsManager() end
+---@param msgId string
+---@param msgBody string
+function BasePlatform:InvokeCallback(msgId, msgBody) end
+function BasePlatform:LoadVideo() end
+function BasePlatform:Login() end
+function BasePlatform:Logout() end
+---@param msg string
+function BasePlatform:Recharge(msg) end
+---@param productId string
+function BasePlatform:RechargeIOS(productId) end
+---@param msgId string
+---@param callback fun(obj: string)
+function BasePlatform:Register(msgId, callback) end
+function BasePlatform:ResetResultNotification() end
+---@param type integer
+function BasePlatform:SetOrientation(type) end
+---@param url string
+---@param title string
+---@param content string
+---@param coinPath string
+function BasePlatform:ShareFriends(url, title, content, coinPath) end
+---@param path string
+function BasePlatform:ShareImage(path) end
+---@param path string
+---@param width integer
+---@param height integer
+function BasePlatform:ShareImagePYQ(path, width, height) end
+---@param webpageUrl string
+---@param userName string
+---@param path string
+---@param title string
+---@param description string
+---@param filePath string
+---@param type integer
+function BasePlatform:SharePYMiNi(webpageUrl, userName, path, title, description, filePath, type) end
+---@param url string
+---@param title string
+---@param content string
+---@param coinPath string
+function BasePlatform:SharePYQ(url, title, content, coinPath) end
+---@param webpageUrl string
+---@param userName string
+---@param path string
+---@param title string
+---@param description string
+---@param filePath string
+---@param type integer
+function BasePlatform:SharePYQMiNi(webpageUrl, userName, path, title, description, filePath, type) end
+function BasePlatform:ShowLandScapeBanner() end
+function BasePlatform:ShowLandScapeSplash() end
+function BasePlatform:ShowPortraitBanner() end
+function BasePlatform:ShowPortraitSplash() end
+function BasePlatform:ShowVideo() end
+---@param msgId string
+function BasePlatform:UnRegister(msgId) end
+function BasePlatform:clearAllPushMapData() end
+---@param key string
+function BasePlatform:clearPushMapData(key) end
+---@return string
+function BasePlatform:getBundleID() end
+---@return string
+function BasePlatform:getChIdChannel() end
+---@param key string
+---@param def string
+---@return string
+function BasePlatform:getPushMapData(key, def) end
+---@return string
+function BasePlatform:getSignSystemFileStr() end
+---@return string
+function BasePlatform:getSubChIdChannel() end
+---@param paramsJson string
+---@param nickname string
+function BasePlatform:openFeedBack(paramsJson, nickname) end
+
+---C# CSLuaEnvComponent
+---@class CSLuaEnvComponent : Engine.Behaviour
+---@field gcInterval number
+---@field param? string
+CSLuaEnvComponent = {}
+---@return CSLuaEnvComponent
+function CSLuaEnvComponent.Create() end
+---@param sceneName string
+---@param param? string
+function CSLuaEnvComponent:ResetLuaEnvAndLoadScene(sceneName, param) end
+
+---C# Common
+---@class Common
+Common = {}
+---@param objName string
+---@param compName string
+---@return Engine.Component
+function Common.AddTSRSceneObject(objName, compName) end
+---@param str string
+---@return string
+function Common.GetBytesUTF8(str) end
+---@param buffer? string
+---@return string?
+function Common.RemoveBOMRetByte(buffer) end
+---@param buffer? string
+---@return string?
+function Common.RemoveBOMRetString(buffer) end
+
+---C# Tilehall.Engine.Animation.Animation
+---@class Engine.Animation : Engine.Behaviour
+---@field Clip? Engine.AnimationClipData
+---@field Clips userdata
+---@field PlayAutomatically boolean
+---@field clip? Engine.AnimationClipData
+---@field clips userdata
+---@field playAutomatically boolean
+Engine.Animation = {}
+---@param clip userdata
+---@param name string
+function Engine.Animation:AddClip(clip, name) end
+---@param name string
+---@return Engine.AnimationState?
+function Engine.Animation:GetAnimationState(name) end
+---@return integer
+function Engine.Animation:GetClipCount() end
+---@overload fun(self: Engine.Animation, name: string): boolean
+---@return boolean
+function Engine.Animation:IsPlaying() end
+---@overload fun(self: Engine.Animation, name: string): boolean
+---@return boolean
+function Engine.Animation:Play() end
+---@overload fun(self: Engine.Animation, name: string)
+function Engine.Animation:Stop() end
+
+---C# Tilehall.Engine.Assets.AnimationClip
+---@class Engine.AnimationClip : Engine.Asset
+---@field Events userdata read-only
+---@field Frames userdata read-only
+---@field Length number read-only
+---@field Loop boolean read-only
+---@field events userdata read-only
+---@field frames userdata read-only
+---@field length number read-only
+---@field loop boolean read-only
+---@overload fun(length: number, loop: boolean, frames?: userdata, events?: userdata, name?: string): Engine.AnimationClip
+Engine.AnimationClip = {}
+---@param utf8 string
+---@param name string
+---@param resolver userdata
+---@return Engine.AnimationClip
+function Engine.AnimationClip.FromJson(utf8, name, resolver) end
+---@param time number
+---@return Engine.Sprite?
+function Engine.AnimationClip:SpriteAt(time) end
+
+---C# Tilehall.Engine.Animation.AnimationClipData
+---@class Engine.AnimationClipData : Engine.Asset
+---@field Length number read-only
+---@field Loop boolean read-only
+---@field length number read-only
+---@field loop boolean read-only
+---@overload fun(name: string, length: number, loop: boolean, events?: userdata): Engine.AnimationClipData
+Engine.AnimationClipData = {}
+
+---C# Tilehall.Engine.Animation.AnimationState
+---@class Engine.AnimationState
+---@field Clip userdata read-only
+---@field Enabled boolean
+---@field Length number read-only
+---@field Loop boolean
+---@field Name string read-only
+---@field NormalizedTime number
+---@field Speed number
+---@field Time number
+---@field clip userdata read-only
+---@field enabled boolean
+---@field length number read-only
+---@field loop boolean
+---@field name string read-only
+---@field normalizedTime number
+---@field speed number
+---@field time number
+Engine.AnimationState = {}
+
+---C# Tilehall.Engine.Animation.Animator
+---@class Engine.Animator : Engine.Behaviour
+---@field Controller? Engine.Asset
+---@field CurrentStateName? string read-only
+---@field Speed number
+---@field controller? Engine.Asset
+---@field currentStateName? string read-only
+---@field speed number
+Engine.Animator = {}
+Engine.Animator.BaseLayer = 0
+Engine.Animator.baseLayer = 0
+---@param stateName string
+---@return userdata
+function Engine.Animator:GetBehaviours(stateName) end
+---@param layerIndex integer
+---@return Engine.AnimatorStateInfo
+function Engine.Animator:GetCurrentAnimatorStateInfo(layerIndex) end
+---@param stateName string
+---@return boolean
+function Engine.Animator:Play(stateName) end
+---@param name string
+function Engine.Animator:ResetTrigger(name) end
+---@param name string
+function Engine.Animator:SetTrigger(name) end
+
+---C# Tilehall.Engine.Assets.AnimatorController
+---@class Engine.AnimatorController : Engine.Asset
+---@field DefaultState userdata read-only
+---@field States userdata read-only
+---@field Transitions userdata read-only
+---@field defaultState userdata read-only
+---@field states userdata read-only
+---@field transitions userdata read-only
+---@overload fun(states: userdata, transitions: userdata, defaultState?: string, name?: string): Engine.AnimatorController
+Engine.AnimatorController = {}
+Engine.AnimatorController.AnyState = "*"
+Engine.AnimatorController.anyState = "*"
+---@param utf8 string
+---@param name string
+---@param resolver userdata
+---@return Engine.AnimatorController
+function Engine.AnimatorController.FromJson(utf8, name, resolver) end
+---@param name string
+---@return userdata?
+function Engine.AnimatorController:FindState(name) end
+---@param state string
+---@return userdata
+function Engine.AnimatorController:TransitionsFrom(state) end
+
+---C# Tilehall.Engine.Animation.AnimatorStateInfo
+---@class Engine.AnimatorStateInfo
+---@field Length number
+---@field Loop boolean
+---@field Name string
+---@field NormalizedTime number
+---@field Speed number
+---@field length number
+---@field loop boolean
+---@field name string
+---@field normalizedTime number
+---@field speed number
+---@overload fun(): Engine.AnimatorStateInfo
+---@overload fun(Name: string, NormalizedTime: number, Length: number, Speed: number, Loop: boolean): Engine.AnimatorStateInfo
+Engine.AnimatorStateInfo = {}
+---@param other Engine.AnimatorStateInfo
+---@return boolean
+function Engine.AnimatorStateInfo:Equals(other) end
+---@param name string
+---@return boolean
+function Engine.AnimatorStateInfo:IsName(name) end
+
+---C# Tilehall.Engine.Loop.Application
+---@class Engine.Application
+---@field DataPath string
+---@field IsPaused boolean read-only
+---@field IsQuitRequested boolean read-only
+---@field PersistentDataPath string
+---@field dataPath string
+---@field isPaused boolean read-only
+---@field isQuitRequested boolean read-only
+---@field persistentDataPath string
+Engine.Application = {}
+function Engine.Application.Quit() end
+---@param paused boolean
+function Engine.Application.SetPaused(paused) end
+
+---C# Tilehall.Engine.Assets.Asset
+---@class Engine.Asset : Engine.EngineObject
+Engine.Asset = {}
+
+---C# Tilehall.Engine.Assets.Bundles.AssetBundle
+---@class Engine.AssetBundle : Engine.EngineObject
+---@field Dependencies userdata read-only
+---@field IsUnloaded boolean read-only
+---@field dependencies userdata read-only
+---@field isUnloaded boolean read-only
+Engine.AssetBundle = {}
+Engine.AssetBundle.AssetListEntry = "tilehall-bundle.json"
+Engine.AssetBundle.FormatVersion = 1
+Engine.AssetBundle.MaxEntryBytes = 536870912
+Engine.AssetBundle.assetListEntry = "tilehall-bundle.json"
+Engine.AssetBundle.formatVersion = 1
+Engine.AssetBundle.maxEntryBytes = 536870912
+---@return userdata
+function Engine.AssetBundle.GetAllLoadedAssetBundles() end
+---@param path string
+---@return Engine.AssetBundle
+function Engine.AssetBundle.LoadFromFile(path) end
+---@param data string
+---@return Engine.AssetBundle
+function Engine.AssetBundle.LoadFromMemory(data) end
+---@param unloadAllObjects boolean
+function Engine.AssetBundle.UnloadAllAssetBundles(unloadAllObjects) end
+---@param name string
+---@return boolean
+function Engine.AssetBundle:Contains(name) end
+---@return userdata
+function Engine.AssetBundle:GetAllAssetNames() end
+---@overload fun(self: Engine.AssetBundle, name: string, type: table): Engine.Asset?
+---@param name string
+---@return Engine.Asset?
+function Engine.AssetBundle:LoadAsset(name) end
+---@param unloadAllLoadedObjects boolean
+function Engine.AssetBundle:Unload(unloadAllLoadedObjects) end
+
+---C# Tilehall.Engine.Routines.AsyncOperation
+---@class Engine.AsyncOperation
+---@field IsDone boolean read-only
+---@field Progress number read-only
+---@field isDone boolean read-only
+---@field progress number read-only
+Engine.AsyncOperation = {}
+
+---C# Tilehall.Engine.Audio.AudioClip
+---@class Engine.AudioClip : Engine.Asset
+---@field Channels integer read-only
+---@field Data userdata read-only
+---@field Frequency integer read-only
+---@field Length number read-only
+---@field Samples integer read-only
+---@field channels integer read-only
+---@field data userdata read-only
+---@field frequency integer read-only
+---@field length number read-only
+---@field samples integer read-only
+Engine.AudioClip = {}
+---@param name string
+---@param samples integer
+---@param channels integer
+---@param frequency integer
+---@param data? number[]
+---@return Engine.AudioClip
+function Engine.AudioClip.Create(name, samples, channels, frequency, data) end
+---@param into number[]
+---@param offsetSamples integer
+---@return boolean
+function Engine.AudioClip:GetData(into, offsetSamples) end
+---@param from number[]
+---@param offsetSamples integer
+---@return boolean
+function Engine.AudioClip:SetData(from, offsetSamples) end
+
+---C# Tilehall.Engine.Audio.AudioListener
+---@class Engine.AudioListener : Engine.Behaviour
+---@field Volume number
+---@field volume number
+Engine.AudioListener = {}
+
+---C# Tilehall.Engine.Audio.AudioSource
+---@class Engine.AudioSource : Engine.Behaviour
+---@field Clip? Engine.AudioClip
+---@field IsPlaying boolean read-only
+---@field Loop boolean
+---@field Mute boolean
+---@field Time number
+---@field TimeSamples integer
+---@field Volume number
+---@field clip? Engine.AudioClip
+---@field isPlaying boolean read-only
+---@field loop boolean
+---@field mute boolean
+---@field time number
+---@field timeSamples integer
+---@field volume number
+Engine.AudioSource = {}
+function Engine.AudioSource:Pause() end
+function Engine.AudioSource:Play() end
+---@param clip Engine.AudioClip
+---@param volumeScale? number
+function Engine.AudioSource:PlayOneShot(clip, volumeScale) end
+function Engine.AudioSource:Stop() end
+function Engine.AudioSource:UnPause() end
+
+---C# Tilehall.Engine.Scene.Behaviour
+---@class Engine.Behaviour : Engine.Component
+---@field Enabled boolean
+---@field enabled boolean
+Engine.Behaviour = {}
+---@overload fun(self: Engine.Behaviour, methodName: string)
+function Engine.Behaviour:CancelInvoke() end
+---@param methodName string
+---@param delaySeconds number
+function Engine.Behaviour:Invoke(methodName, delaySeconds) end
+---@param methodName string
+---@param delaySeconds number
+---@param repeatSeconds number
+function Engine.Behaviour:InvokeRepeating(methodName, delaySeconds, repeatSeconds) end
+---@overload fun(self: Engine.Behaviour): boolean
+---@param methodName string
+---@return boolean
+function Engine.Behaviour:IsInvoking(methodName) end
+---@overload fun(self: Engine.Behaviour, methodName: string, arg?: any): Engine.Routine
+---@param routine thread|function
+---@return Engine.Routine
+function Engine.Behaviour:StartRoutine(routine) end
+function Engine.Behaviour:StopAllRoutines() end
+---@overload fun(self: Engine.Behaviour, methodName: string)
+---@param routine? Engine.Routine
+function Engine.Behaviour:StopRoutine(routine) end
+
+---C# Tilehall.Engine.Assets.Color32
+---@class Engine.Color32
+---@field Black Engine.Color32 read-only
+---@field Clear Engine.Color32 read-only
+---@field White Engine.Color32 read-only
+---@field black Engine.Color32 read-only
+---@field clear Engine.Color32 read-only
+---@field white Engine.Color32 read-only
+---@field A integer
+---@field B integer
+---@field G integer
+---@field Packed integer read-only
+---@field R integer
+---@field a integer
+---@field b integer
+---@field g integer
+---@field packed integer read-only
+---@field r integer
+---@overload fun(): Engine.Color32
+---@overload fun(R: integer, G: integer, B: integer, A: integer): Engine.Color32
+Engine.Color32 = {}
+---@param rgba integer
+---@return Engine.Color32
+function Engine.Color32.FromPacked(rgba) end
+---@param other Engine.Color32
+---@return boolean
+function Engine.Color32:Equals(other) end
+
+---C# Tilehall.Engine.Scene.Component
+---@class Engine.Component : Engine.EngineObject
+---@field Name string
+---@field SceneObject Engine.SceneObject read-only
+---@field Transform Engine.Transform read-only
+---@field name string
+---@field sceneObject Engine.SceneObject read-only
+---@field transform Engine.Transform read-only
+Engine.Component = {}
+---@param type table
+---@return Engine.Component?
+function Engine.Component:GetComponent(type) end
+
+---C# Tilehall.Engine.Scene.EngineObject
+---@class Engine.EngineObject
+---@field IsDestroyed boolean read-only
+---@field Name string
+---@field isDestroyed boolean read-only
+---@field name string
+Engine.EngineObject = {}
+---@param obj? Engine.EngineObject
+function Engine.EngineObject.Destroy(obj) end
+---@param obj? Engine.EngineObject
+function Engine.EngineObject.DestroyImmediate(obj) end
+---@overload fun(template: Engine.ObjectTemplate, parent?: Engine.SceneObject): Engine.SceneObject
+---@param original Engine.SceneObject
+---@param parent? Engine.SceneObject
+---@return Engine.SceneObject
+function Engine.EngineObject.Instantiate(original, parent) end
+---@param o? Engine.EngineObject
+---@return boolean
+function Engine.EngineObject.IsNull(o) end
+---@return boolean
+function Engine.EngineObject:isNull() end
+
+---C# Tilehall.Engine.Gestures.FingerDownDetector
+---@class Engine.FingerDownDetector : Engine.Behaviour
+Engine.FingerDownDetector = {}
+
+---C# Tilehall.Engine.Gestures.FingerDownEvent
+---@class Engine.FingerDownEvent : Engine.FingerEvent
+---@overload fun(): Engine.FingerDownEvent
+Engine.FingerDownEvent = {}
+
+---C# Tilehall.Engine.Gestures.FingerEvent
+---@class Engine.FingerEvent
+---@field Detector? Engine.Component read-only
+---@field Finger integer read-only
+---@field Position System.Numerics.Vector2 read-only
+---@field detector? Engine.Component read-only
+---@field finger integer read-only
+---@field position System.Numerics.Vector2 read-only
+Engine.FingerEvent = {}
+
+---C# Tilehall.Engine.Gestures.FingerGestures
+---@class Engine.FingerGestures
+---@field GlobalTouchFilter? fun(fingerIndex: integer, position: System.Numerics.Vector2): boolean
+---@field globalTouchFilter? fun(fingerIndex: integer, position: System.Numerics.Vector2): boolean
+Engine.FingerGestures = {}
+
+---C# Tilehall.Engine.Gestures.FingerHoverDetector
+---@class Engine.FingerHoverDetector : Engine.Behaviour
+Engine.FingerHoverDetector = {}
+
+---C# Tilehall.Engine.Gestures.FingerHoverEvent
+---@class Engine.FingerHoverEvent : Engine.FingerEvent
+---@field Phase integer read-only
+---@field phase integer read-only
+---@overload fun(): Engine.FingerHoverEvent
+Engine.FingerHoverEvent = {}
+
+---C# Tilehall.Engine.Gestures.FingerHoverPhase
+---@enum Engine.FingerHoverPhase
+Engine.FingerHoverPhase = {
+    Enter = 0,
+    Exit = 1,
+}
+
+---C# Tilehall.Engine.Gestures.FingerMotionDetector
+---@class Engine.FingerMotionDetector : Engine.Behaviour
+---@field MoveThreshold number
+---@field moveThreshold number
+Engine.FingerMotionDetector = {}
+
+---C# Tilehall.Engine.Gestures.FingerMotionEvent
+---@class Engine.FingerMotionEvent : Engine.FingerEvent
+---@field ElapsedTime number read-only
+---@field Phase integer read-only
+---@field elapsedTime number read-only
+---@field phase integer read-only
+---@overload fun(): Engine.FingerMotionEvent
+Engine.FingerMotionEvent = {}
+
+---C# Tilehall.Engine.Gestures.FingerMotionPhase
+---@enum Engine.FingerMotionPhase
+Engine.FingerMotionPhase = {
+    Started = 0,
+    Updated = 1,
+    Ended = 2,
+}
+
+---C# Tilehall.Engine.Gestures.FingerUpDetector
+---@class Engine.FingerUpDetector : Engine.Behaviour
+Engine.FingerUpDetector = {}
+
+---C# Tilehall.Engine.Gestures.FingerUpEvent
+---@class Engine.FingerUpEvent : Engine.FingerEvent
+---@field TimeHeldDown number read-only
+---@field timeHeldDown number read-only
+---@overload fun(): Engine.FingerUpEvent
+Engine.FingerUpEvent = {}
+
+---C# Tilehall.Engine.Assets.Font
+---@class Engine.Font : Engine.Asset
+---@field TrueTypeData? string read-only
+---@field trueTypeData? string read-only
+---@overload fun(trueTypeData?: string, name?: string): Engine.Font
+Engine.Font = {}
+
+---C# Tilehall.Engine.Http.HttpDownload
+---@class Engine.HttpDownload : Engine.AsyncOperation
+---@field Bytes? string read-only
+---@field Error? string read-only
+---@field Method string read-only
+---@field ResponseHeaders userdata read-only
+---@field StatusCode integer read-only
+---@field Text? string read-only
+---@field Url string read-only
+---@field bytes? string read-only
+---@field error? string read-only
+---@field method string read-only
+---@field responseHeaders userdata read-only
+---@field statusCode integer read-only
+---@field text? string read-only
+---@field url string read-only
+Engine.HttpDownload = {}
+---@param url string
+---@param headers? userdata
+---@return Engine.HttpDownload
+function Engine.HttpDownload.Get(url, headers) end
+---@overload fun(url: string, form: userdata, headers?: userdata): Engine.HttpDownload
+---@param url string
+---@param form Engine.HttpForm
+---@param headers? userdata
+---@return Engine.HttpDownload
+function Engine.HttpDownload.Post(url, form, headers) end
+---@param url string
+---@param body string
+---@param contentType string
+---@param headers? userdata
+---@return Engine.HttpDownload
+function Engine.HttpDownload.PostBody(url, body, contentType, headers) end
+function Engine.HttpDownload.PumpCompletions() end
+function Engine.HttpDownload:Abort() end
+---@param limit? userdata
+---@return boolean
+function Engine.HttpDownload:WaitBlocking(limit) end
+
+---C# Tilehall.Engine.Http.HttpForm
+---@class Engine.HttpForm
+---@field Fields userdata read-only
+---@field fields userdata read-only
+---@overload fun(): Engine.HttpForm
+Engine.HttpForm = {}
+---@overload fun(self: Engine.HttpForm, name: string, value: integer)
+---@param name string
+---@param value string
+function Engine.HttpForm:AddField(name, value) end
+
+---C# Tilehall.Engine.Input.Input
+---@class Engine.Input
+---@field Acceleration userdata read-only
+---@field AnyKey boolean read-only
+---@field InputString string read-only
+---@field PointerPosition System.Numerics.Vector2 read-only
+---@field ScrollDelta System.Numerics.Vector2 read-only
+---@field TouchCount integer read-only
+---@field acceleration userdata read-only
+---@field anyKey boolean read-only
+---@field inputString string read-only
+---@field pointerPosition System.Numerics.Vector2 read-only
+---@field scrollDelta System.Numerics.Vector2 read-only
+---@field touchCount integer read-only
+Engine.Input = {}
+---@param key integer
+---@return boolean
+function Engine.Input.GetKey(key) end
+---@param key integer
+---@return boolean
+function Engine.Input.GetKeyDown(key) end
+---@param key integer
+---@return boolean
+function Engine.Input.GetKeyUp(key) end
+---@param button integer
+---@return boolean
+function Engine.Input.GetPointerButton(button) end
+---@param button integer
+---@return boolean
+function Engine.Input.GetPointerButtonDown(button) end
+---@param button integer
+---@return boolean
+function Engine.Input.GetPointerButtonUp(button) end
+---@param index integer
+---@return userdata
+function Engine.Input.GetTouch(index) end
+
+---C# Tilehall.Engine.Input.KeyCode
+---@enum Engine.KeyCode
+Engine.KeyCode = {
+    None = 0,
+    Backspace = 8,
+    Tab = 9,
+    Return = 13,
+    Escape = 27,
+    Space = 32,
+    Quote = 39,
+    Comma = 44,
+    Minus = 45,
+    Period = 46,
+    Slash = 47,
+    Alpha0 = 48,
+    Alpha1 = 49,
+    Alpha2 = 50,
+    Alpha3 = 51,
+    Alpha4 = 52,
+    Alpha5 = 53,
+    Alpha6 = 54,
+    Alpha7 = 55,
+    Alpha8 = 56,
+    Alpha9 = 57,
+    Semicolon = 59,
+    Equals = 61,
+    LeftBracket = 91,
+    Backslash = 92,
+    RightBracket = 93,
+    BackQuote = 96,
+    A = 97,
+    B = 98,
+    C = 99,
+    D = 100,
+    E = 101,
+    F = 102,
+    G = 103,
+    H = 104,
+    I = 105,
+    J = 106,
+    K = 107,
+    L = 108,
+    M = 109,
+    N = 110,
+    O = 111,
+    P = 112,
+    Q = 113,
+    R = 114,
+    S = 115,
+    T = 116,
+    U = 117,
+    V = 118,
+    W = 119,
+    X = 120,
+    Y = 121,
+    Z = 122,
+    Delete = 127,
+    UpArrow = 273,
+    DownArrow = 274,
+    RightArrow = 275,
+    LeftArrow = 276,
+    Insert = 277,
+    Home = 278,
+    End = 279,
+    PageUp = 280,
+    PageDown = 281,
+    F1 = 282,
+    F2 = 283,
+    F3 = 284,
+    F4 = 285,
+    F5 = 286,
+    F6 = 287,
+    F7 = 288,
+    F8 = 289,
+    F9 = 290,
+    F10 = 291,
+    F11 = 292,
+    F12 = 293,
+    RightShift = 303,
+    LeftShift = 304,
+    RightControl = 305,
+    LeftControl = 306,
+    RightAlt = 307,
+    LeftAlt = 308,
+}
+
+---C# Tilehall.Engine.Scene.LayoutRect
+---@class Engine.LayoutRect : Engine.Transform
+---@field AnchorMax System.Numerics.Vector2
+---@field AnchorMin System.Numerics.Vector2
+---@field AnchoredPosition System.Numerics.Vector2
+---@field LocalPosition userdata
+---@field Pivot System.Numerics.Vector2
+---@field Rect userdata read-only
+---@field Size System.Numerics.Vector2 read-only
+---@field SizeDelta System.Numerics.Vector2
+---@field anchorMax System.Numerics.Vector2
+---@field anchorMin System.Numerics.Vector2
+---@field anchoredPosition System.Numerics.Vector2
+---@field localPosition userdata
+---@field pivot System.Numerics.Vector2
+---@field rect userdata read-only
+---@field size System.Numerics.Vector2 read-only
+---@field sizeDelta System.Numerics.Vector2
+Engine.LayoutRect = {}
+---@param world System.Numerics.Vector2
+---@return boolean
+function Engine.LayoutRect:ContainsWorldPoint(world) end
+---@param size System.Numerics.Vector2
+function Engine.LayoutRect:SetSize(size) end
+
+---C# Tilehall.Engine.Assets.Material
+---@class Engine.Material : Engine.Asset
+---@field Color Engine.Color32
+---@field MainTexture? Engine.Texture
+---@field ShaderName string
+---@field TexturePropertyNames userdata read-only
+---@field color Engine.Color32
+---@field mainTexture? Engine.Texture
+---@field shaderName string
+---@field texturePropertyNames userdata read-only
+---@overload fun(shaderName: string, name?: string): Engine.Material
+Engine.Material = {}
+Engine.Material.MainTextureProperty = "_MainTex"
+Engine.Material.mainTextureProperty = "_MainTex"
+---@param utf8 string
+---@param name string
+---@param resolver userdata
+---@return Engine.Material
+function Engine.Material.FromJson(utf8, name, resolver) end
+---@param property string
+---@return number
+function Engine.Material:GetFloat(property) end
+---@param property string
+---@return Engine.Texture?
+function Engine.Material:GetTexture(property) end
+---@param property string
+---@return boolean
+function Engine.Material:HasFloat(property) end
+---@param property string
+---@return boolean
+function Engine.Material:HasTexture(property) end
+---@param property string
+---@param value number
+function Engine.Material:SetFloat(property, value) end
+---@param property string
+---@param texture? Engine.Texture
+function Engine.Material:SetTexture(property, texture) end
+
+---C# Tilehall.Engine.Audio.Microphone
+---@class Engine.Microphone
+---@field Devices userdata read-only
+---@field devices userdata read-only
+Engine.Microphone = {}
+Engine.Microphone.MaxFrequency = 192000
+Engine.Microphone.MaxLengthSec = 3599
+Engine.Microphone.maxFrequency = 192000
+Engine.Microphone.maxLengthSec = 3599
+---@param deviceName? string
+function Engine.Microphone.End(deviceName) end
+---@param deviceName? string
+---@return integer
+function Engine.Microphone.GetPosition(deviceName) end
+---@param deviceName? string
+---@return boolean
+function Engine.Microphone.IsRecording(deviceName) end
+---@param deviceName? string
+---@param loop boolean
+---@param lengthSec integer
+---@param frequency integer
+---@return Engine.AudioClip?
+function Engine.Microphone.Start(deviceName, loop, lengthSec, frequency) end
+---@param devices userdata
+function Engine.Microphone.UseDevices(devices) end
+
+---C# Tilehall.Engine.Assets.ObjectTemplate
+---@class Engine.ObjectTemplate : Engine.Asset
+---@field RootCount integer read-only
+---@field rootCount integer read-only
+Engine.ObjectTemplate = {}
+---@param path string
+---@return Engine.ObjectTemplate
+function Engine.ObjectTemplate.FromFile(path) end
+---@param utf8 string
+---@param sourceName string
+---@param assets? userdata
+---@return Engine.ObjectTemplate
+function Engine.ObjectTemplate.FromJson(utf8, sourceName, assets) end
+---@param parent? Engine.SceneObject
+---@return Engine.SceneObject
+function Engine.ObjectTemplate:Instantiate(parent) end
+---@param parent? Engine.SceneObject
+---@return userdata
+function Engine.ObjectTemplate:InstantiateAll(parent) end
+
+---C# Tilehall.Engine.Routines.Routine
+---@class Engine.Routine
+---@field IsRunning boolean read-only
+---@field isRunning boolean read-only
+Engine.Routine = {}
+
+---C# Tilehall.Engine.Scene.SceneObject
+---@class Engine.SceneObject : Engine.EngineObject
+---@field ActiveInHierarchy boolean read-only
+---@field ActiveSelf boolean read-only
+---@field ChildCount integer read-only
+---@field Children userdata read-only
+---@field Components userdata read-only
+---@field Parent? Engine.SceneObject read-only
+---@field SiblingIndex integer
+---@field SurvivesSceneLoad boolean
+---@field Transform Engine.Transform read-only
+---@field activeInHierarchy boolean read-only
+---@field activeSelf boolean read-only
+---@field childCount integer read-only
+---@field children userdata read-only
+---@field components userdata read-only
+---@field parent? Engine.SceneObject read-only
+---@field siblingIndex integer
+---@field survivesSceneLoad boolean
+---@field transform Engine.Transform read-only
+---@overload fun(name: string): Engine.SceneObject
+Engine.SceneObject = {}
+---@param obj Engine.SceneObject
+function Engine.SceneObject.DontDestroyOnLoad(obj) end
+---@param name string
+---@return Engine.SceneObject?
+function Engine.SceneObject.Find(name) end
+---@param type table
+---@return Engine.Component
+function Engine.SceneObject:AddComponent(type) end
+---@param luaScriptName string
+---@return table?
+function Engine.SceneObject:AddComponentLua(luaScriptName) end
+---@param nameOrSlashPath string
+---@return Engine.SceneObject?
+function Engine.SceneObject:FindChild(nameOrSlashPath) end
+---@param index integer
+---@return Engine.SceneObject
+function Engine.SceneObject:GetChild(index) end
+---@param type table
+---@return Engine.Component?
+function Engine.SceneObject:GetComponent(type) end
+---@param luaScriptName string
+---@return table?
+function Engine.SceneObject:GetComponentLua(luaScriptName) end
+---@param luaScriptName string
+function Engine.SceneObject:RemoveComponentLua(luaScriptName) end
+---@param value boolean
+function Engine.SceneObject:SetActive(value) end
+function Engine.SceneObject:SetAsFirstSibling() end
+function Engine.SceneObject:SetAsLastSibling() end
+---@overload fun(self: Engine.SceneObject, parent?: Engine.SceneObject, keepWorldPosition: boolean)
+---@param parent? Engine.SceneObject
+function Engine.SceneObject:SetParent(parent) end
+
+---C# Tilehall.Engine.Assets.Sprite
+---@class Engine.Sprite : Engine.Asset
+---@field Border userdata read-only
+---@field Pivot System.Numerics.Vector2 read-only
+---@field PixelsPerUnit number read-only
+---@field Rect userdata read-only
+---@field Texture Engine.Texture2D read-only
+---@field border userdata read-only
+---@field pivot System.Numerics.Vector2 read-only
+---@field pixelsPerUnit number read-only
+---@field rect userdata read-only
+---@field texture Engine.Texture2D read-only
+---@overload fun(texture: Engine.Texture2D, rect: userdata, pivot?: System.Numerics.Vector2, border?: userdata, pixelsPerUnit?: number): Engine.Sprite
+Engine.Sprite = {}
+---@param texture Engine.Texture2D
+---@param name? string
+---@return Engine.Sprite
+function Engine.Sprite.Whole(texture, name) end
+
+---C# Tilehall.Engine.Assets.SpriteSheet
+---@class Engine.SpriteSheet : Engine.Asset
+---@field Sprites userdata read-only
+---@field Texture Engine.Texture2D read-only
+---@field sprites userdata read-only
+---@field texture Engine.Texture2D read-only
+---@overload fun(texture: Engine.Texture2D, sprites: userdata, name?: string): Engine.SpriteSheet
+Engine.SpriteSheet = {}
+---@param utf8 string
+---@param texture Engine.Texture2D
+---@param name string
+---@return Engine.SpriteSheet
+function Engine.SpriteSheet.FromJson(utf8, texture, name) end
+---@param name string
+---@return Engine.Sprite?
+function Engine.SpriteSheet:GetSprite(name) end
+
+---C# Tilehall.Engine.Gestures.TapGesture
+---@class Engine.TapGesture : Engine.FingerEvent
+---@field ElapsedTime number read-only
+---@field StartPosition System.Numerics.Vector2 read-only
+---@field Taps integer read-only
+---@field elapsedTime number read-only
+---@field startPosition System.Numerics.Vector2 read-only
+---@field taps integer read-only
+---@overload fun(): Engine.TapGesture
+Engine.TapGesture = {}
+
+---C# Tilehall.Engine.Gestures.TapRecognizer
+---@class Engine.TapRecognizer : Engine.Behaviour
+---@field MaxDuration number
+---@field MoveTolerance number
+---@field maxDuration number
+---@field moveTolerance number
+Engine.TapRecognizer = {}
+
+---C# Tilehall.Engine.Assets.TextAsset
+---@class Engine.TextAsset : Engine.Asset
+---@field Bytes string read-only
+---@field Text string read-only
+---@field bytes string read-only
+---@field text string read-only
+---@overload fun(bytes: string, name?: string): Engine.TextAsset
+Engine.TextAsset = {}
+
+---C# Tilehall.Engine.Assets.Texture
+---@class Engine.Texture : Engine.Asset
+---@field Height integer read-only
+---@field Width integer read-only
+---@field height integer read-only
+---@field width integer read-only
+Engine.Texture = {}
+
+---C# Tilehall.Engine.Assets.Texture2D
+---@class Engine.Texture2D : Engine.Texture
+---@field Height integer read-only
+---@field Pixels userdata read-only
+---@field Version integer read-only
+---@field Width integer read-only
+---@field height integer read-only
+---@field pixels userdata read-only
+---@field version integer read-only
+---@field width integer read-only
+---@overload fun(width: integer, height: integer, pixels?: Engine.Color32[]): Engine.Texture2D
+Engine.Texture2D = {}
+function Engine.Texture2D:Apply() end
+---@param x integer
+---@param y integer
+---@return Engine.Color32
+function Engine.Texture2D:GetPixel(x, y) end
+---@param x integer
+---@param y integer
+---@param c Engine.Color32
+function Engine.Texture2D:SetPixel(x, y, c) end
+
+---C# Tilehall.Engine.Loop.Time
+---@class Engine.Time
+---@field deltaTime number read-only
+---@field frameCount integer read-only
+---@field time number read-only
+---@field timeScale number
+---@field unscaledDeltaTime number read-only
+---@field unscaledTime number read-only
+Engine.Time = {}
+
+---C# Tilehall.Engine.Scene.Transform
+---@class Engine.Transform : Engine.Component
+---@field LocalMatrix userdata read-only
+---@field LocalPosition userdata
+---@field LocalRotation number
+---@field LocalScale userdata
+---@field LossyScale userdata read-only
+---@field ParentTransform? Engine.Transform read-only
+---@field Position userdata
+---@field Rotation number read-only
+---@field WorldMatrix userdata read-only
+---@field localMatrix userdata read-only
+---@field localPosition userdata
+---@field localRotation number
+---@field localScale userdata
+---@field lossyScale userdata read-only
+---@field parentTransform? Engine.Transform read-only
+---@field position userdata
+---@field rotation number read-only
+---@field worldMatrix userdata read-only
+Engine.Transform = {}
+---@param world userdata
+---@return userdata
+function Engine.Transform:InverseTransformPoint(world) end
+---@param local_ userdata
+---@return userdata
+function Engine.Transform:TransformPoint(local_) end
+
+---C# Tilehall.Engine.Routines.WaitForEndOfFrame
+---@class Engine.WaitForEndOfFrame
+---@field Instance Engine.WaitForEndOfFrame read-only
+---@field instance Engine.WaitForEndOfFrame read-only
+---@overload fun(): Engine.WaitForEndOfFrame
+Engine.WaitForEndOfFrame = {}
+
+---C# Tilehall.Engine.Routines.WaitForSeconds
+---@class Engine.WaitForSeconds
+---@field Seconds number read-only
+---@field seconds number read-only
+---@overload fun(seconds: number): Engine.WaitForSeconds
+Engine.WaitForSeconds = {}
+
+---C# IosPlatform
+---@class IosPlatform : BasePlatform
+---@overload fun(): IosPlatform
+IosPlatform = {}
+
+---C# LuaComponent
+---@class LuaComponent : Engine.Behaviour
+---@field csCompObj? Engine.EngineObject
+---@field luaScriptObj? table
+---@field scriptName string read-only
+LuaComponent = {}
+function LuaComponent:Dispose() end
+---@param self_ table
+---@param className string
+---@return boolean
+function LuaComponent:IsKindOf(self_, className) end
+---@param to_yield? any
+---@param callback fun()
+function LuaComponent:YieldAndCallback(to_yield, callback) end
+
+---C# LuaHandComponent
+---@class LuaHandComponent : LuaComponent
+---@field OnCPG_EffectStart? fun()
+---@field OnCPG_End? fun()
+---@field OnCPG_Start? fun()
+---@field OnCPG_ToPos? fun()
+---@field OnExt_Event1? fun()
+---@field OnExt_Event10? fun()
+---@field OnExt_Event11? fun()
+---@field OnExt_Event12? fun()
+---@field OnExt_Event13? fun()
+---@field OnExt_Event14? fun()
+---@field OnExt_Event15? fun()
+---@field OnExt_Event16? fun()
+---@field OnExt_Event17? fun()
+---@field OnExt_Event18? fun()
+---@field OnExt_Event19? fun()
+---@field OnExt_Event2? fun()
+---@field OnExt_Event20? fun()
+---@field OnExt_Event3? fun()
+---@field OnExt_Event4? fun()
+---@field OnExt_Event5? fun()
+---@field OnExt_Event6? fun()
+---@field OnExt_Event7? fun()
+---@field OnExt_Event8? fun()
+---@field OnExt_Event9? fun()
+---@field OnLiPaiEnd_End? fun()
+---@field OnLiPaiStart_End? fun()
+---@field OnLiPaiStart_Up? fun()
+---@field OnPut_End? fun()
+---@field OnPut_HitTable? fun()
+---@field OnPut_Start? fun()
+---@field OnPut_ToPos? fun()
+---@field OnStart_An? fun()
+---@field OnStart_End? fun()
+---@field OnStart_Start? fun()
+LuaHandComponent = {}
+function LuaHandComponent:Dispose() end
+function LuaHandComponent:OnCardToFinalPos() end
+function LuaHandComponent:OnLiPaiEndEnd() end
+function LuaHandComponent:OnLiPaiStartEnd() end
+function LuaHandComponent:OnLiPaiStartUp() end
+function LuaHandComponent:OnPutEnd() end
+function LuaHandComponent:OnPutHitTable() end
+function LuaHandComponent:OnPutStart() end
+function LuaHandComponent:OnPutToPos() end
+function LuaHandComponent:OnStartAnCallBack() end
+function LuaHandComponent:OnStartEnd() end
+function LuaHandComponent:OnStartStart() end
+
+---C# LuaInputGestureComponent
+---@class LuaInputGestureComponent : LuaComponent
+---@field OnFingerClick? fun(obj: Engine.TapGesture)
+---@field OnFingerDown? fun(obj: Engine.FingerDownEvent)
+---@field OnFingerHover? fun(obj: Engine.FingerHoverEvent)
+---@field OnFingerMove? fun(obj: Engine.FingerMotionEvent)
+---@field OnFingerStationary? fun(obj: Engine.FingerMotionEvent)
+---@field OnFingerUp? fun(obj: Engine.FingerUpEvent)
+LuaInputGestureComponent = {}
+function LuaInputGestureComponent:Dispose() end
+
+---C# LuaStateMachineComp
+---@class LuaStateMachineComp : Engine.EngineObject
+---@field luaScriptName string
+---@field luaScriptObj? table
+---@overload fun(): LuaStateMachineComp
+LuaStateMachineComp = {}
+---@param animator Engine.Animator
+---@param stateInfo Engine.AnimatorStateInfo
+---@param layerIndex integer
+function LuaStateMachineComp:OnStateExit(animator, stateInfo, layerIndex) end
+
+---C# NetManagerCS
+---@class NetManagerCS : Tessera.NetClient.TesseraClient
+---@field defaultServerAddress? string
+---@overload fun(): NetManagerCS
+NetManagerCS = {}
+---@param err integer
+function NetManagerCS:Disconnect(err) end
+---@param cb? fun(obj: integer)
+function NetManagerCS:RegDisconnect(cb) end
+---@param cb? fun(arg1: integer, arg2: integer, arg3: string, arg4: string)
+function NetManagerCS:RegProcessMessage(cb) end
+---@param cb? fun()
+function NetManagerCS:RegResetCallback(cb) end
+---@overload fun(self: NetManagerCS, url: string, headerJson?: string, cb?: fun(obj: Engine.HttpDownload))
+---@param url string
+---@param headerCntr? userdata
+---@param cb? fun(obj: Engine.HttpDownload)
+function NetManagerCS:_HttpGetRequest(url, headerCntr, cb) end
+---@overload fun(self: NetManagerCS, url: string, dataCntr?: string, headerCntr?: userdata, cb?: fun(obj: Engine.HttpDownload))
+---@overload fun(self: NetManagerCS, url: string, dataCntr?: string, headerJson?: string, cb?: fun(obj: Engine.HttpDownload))
+---@param url string
+---@param form? Engine.HttpForm
+---@param cb? fun(obj: Engine.HttpDownload)
+function NetManagerCS:_HttpPostRequest(url, form, cb) end
+---@param url string
+function NetManagerCS:openURLWebView(url) end
+
+---C# PlatformManager
+---@class PlatformManager
+---@field CurPlatform BasePlatform read-only
+---@field PlatformSdkResponse? Response
+---@field sdktype integer
+---@overload fun(): PlatformManager
+PlatformManager = {}
+---@return PlatformManager
+function PlatformManager.GetInstance() end
+---@param type string
+function PlatformManager:Init(type) end
+---@param isDebug boolean
+---@param ip string
+---@param userId string
+---@param version string
+function PlatformManager:InitCrashReport(isDebug, ip, userId, version) end
+
+---C# PlatformManager.SDKs
+---@enum PlatformManager.SDKs
+PlatformManager.SDKs = {
+    ["and"] = 0,
+    ios = 1,
+}
+
+---C# PlatformResponse
+---@class PlatformResponse : Engine.Component
+PlatformResponse = {}
+---@param msg string
+function PlatformResponse:OnMessage(msg) end
+---@param callback? fun(obj: string)
+function PlatformResponse:OnReceiveMessage(callback) end
+
+---C# RecordVoiceClass
+---@class RecordVoiceClass
+---@overload fun(): RecordVoiceClass
+RecordVoiceClass = {}
+---@param recordLoclPath string
+function RecordVoiceClass:ClearClipCache(recordLoclPath) end
+---@param maxRecordTime integer
+---@return boolean
+function RecordVoiceClass:StartRecord(maxRecordTime) end
+---@param uid integer
+---@param recordLoclPath string
+---@param isSave boolean
+---@return number
+function RecordVoiceClass:StopRecord(uid, recordLoclPath, isSave) end
+
+---C# ResManager
+---@class ResManager : Engine.Behaviour
+---@field RemotLuaUrl? string
+---@field UnloadDirectly boolean
+ResManager = {}
+---@return ResManager
+function ResManager.GetInstance() end
+---@return userdata
+function ResManager:GetAllABList() end
+---@overload fun(self: ResManager, type: integer, name: string): Engine.EngineObject?
+---@overload fun(self: ResManager, type: integer, name: string, parent?: Engine.SceneObject): Engine.EngineObject?
+---@param name string
+---@return Engine.EngineObject?
+function ResManager:Load(name) end
+---@overload fun(self: ResManager, abList: userdata)
+---@param bundleName string
+---@return Engine.AssetBundle?
+function ResManager:LoadAB(bundleName) end
+---@param resName string
+---@return Engine.Font?
+function ResManager:LoadFont(resName) end
+---@param resName string
+---@return string?
+function ResManager:LoadLua(resName) end
+---@param resName string
+---@return Engine.Sprite?
+function ResManager:LoadSprite(resName) end
+---@param resName string
+---@return string?
+function ResManager:LoadText(resName) end
+---@param resName string
+---@return Engine.Texture?
+function ResManager:LoadTexture(resName) end
+---@param name string
+---@param parent? Engine.SceneObject
+---@return Engine.SceneObject?
+function ResManager:LoadUI(name, parent) end
+---@overload fun(self: ResManager, abList: userdata, unloadAllLoadedObjects?: boolean)
+---@param bundleName string
+---@param unloadAllLoadedObjects? boolean
+function ResManager:UnLoadAB(bundleName, unloadAllLoadedObjects) end
+---@param unloadAllLoadedObjects? boolean
+function ResManager:UnLoadAllAB(unloadAllLoadedObjects) end
+function ResManager:UnloadUnusedAssets() end
+
+---C# ResType
+---@enum ResType
+ResType = {
+    Lua = 0,
+    Text = 1,
+    SceneObject = 2,
+    Template = 3,
+    Texture = 4,
+    Sprite = 5,
+    Atlas = 6,
+    Material = 7,
+    Animation = 8,
+    Controller = 9,
+    Audio = 10,
+    Font = 11,
+    TextAsset = 12,
+    MaxNum = 13,
+}
+
+---C# Response
+---@class Response : Engine.Component
+Response = {}
+
+---C# SceneObjectLuaCompExt
+---@class SceneObjectLuaCompExt
+---@field g_scripName? string
+SceneObjectLuaCompExt = {}
+---@param path string
+---@param bgColor Engine.Color32
+---@param controlModeLua integer
+---@param scalingModeLua integer
+---@return boolean
+function SceneObjectLuaCompExt.PlayFullScreenMovie(path, bgColor, controlModeLua, scalingModeLua) end
+
+---C# System.Numerics.Vector2
+---@class System.Numerics.Vector2
+---@field X number
+---@field Y number
+---@overload fun(): System.Numerics.Vector2
+---@overload fun(value: number): System.Numerics.Vector2
+---@overload fun(x: number, y: number): System.Numerics.Vector2
+System.Numerics.Vector2 = {}
+
+---C# Tarn.AudioManager
+---@class Tarn.AudioManager : Engine.Behaviour
+---@field soundVolumeFactor number
+---@field Music boolean
+---@field MusicVolume number
+---@field Mute boolean
+---@field Sound boolean
+---@field SoundVolume number
+---@field forceMute boolean
+Tarn.AudioManager = {}
+---@return Tarn.AudioManager
+function Tarn.AudioManager.GetInstance() end
+---@param slot integer
+---@return number
+function Tarn.AudioManager:GetSlotAudioLength(slot) end
+---@param volume number
+function Tarn.AudioManager:ModifyBackgroundVolume(volume) end
+---@param obj Engine.SceneObject
+function Tarn.AudioManager:MuteSound(obj) end
+function Tarn.AudioManager:PauseAll() end
+function Tarn.AudioManager:PauseAllSlot() end
+function Tarn.AudioManager:PauseBackground() end
+---@overload fun(self: Tarn.AudioManager, name: string, count: integer, volume: number)
+---@overload fun(self: Tarn.AudioManager, name: string, count: integer, source: Engine.AudioSource, volume: number)
+---@param name string
+---@param volume number
+function Tarn.AudioManager:Play(name, volume) end
+---@param name string
+---@param volume number
+---@param fadeLength number
+function Tarn.AudioManager:PlayBackground(name, volume, fadeLength) end
+---@param name string
+---@param isLoop boolean
+---@param volume number
+---@return Engine.AudioSource?
+function Tarn.AudioManager:PlayInSlot(name, isLoop, volume) end
+---@param name string
+---@param volume number
+function Tarn.AudioManager:PlayOneShot(name, volume) end
+function Tarn.AudioManager:RestoreBackgroundVolume() end
+function Tarn.AudioManager:ResumeAll() end
+function Tarn.AudioManager:ResumeAllSlot() end
+function Tarn.AudioManager:ResumeBackground() end
+function Tarn.AudioManager:StopAll() end
+function Tarn.AudioManager:StopAllSlot() end
+---@overload fun(self: Tarn.AudioManager, fadeLength: number)
+function Tarn.AudioManager:StopBackground() end
+---@param slot integer
+function Tarn.AudioManager:StopBySlot(slot) end
+function Tarn.AudioManager:StopSoundEffect() end
+
+---C# Tarn.Log
+---@class Tarn.Log
+---@field deviceName string
+---@field logIgnoreModule string
+---@field logLevel integer
+---@overload fun(): Tarn.Log
+Tarn.Log = {}
+---@overload fun(module: string, format: string, ...: any)
+---@param message string
+---@param module string
+---@param theObject? Engine.Component
+function Tarn.Log.Debug(message, module, theObject) end
+---@overload fun(module: string, format: string, ...: any)
+---@param message string
+---@param module string
+---@param theObject? Engine.Component
+function Tarn.Log.Error(message, module, theObject) end
+---@overload fun(module: string, format: string, ...: any)
+---@param message string
+---@param module string
+---@param theObject? Engine.Component
+function Tarn.Log.Info(message, module, theObject) end
+---@overload fun(module: string, format: string, ...: any)
+---@param message string
+---@param module string
+---@param theObject? Engine.Component
+function Tarn.Log.Waring(message, module, theObject) end
+
+---C# Tessera.NetClient.MessageType
+---@enum Tessera.NetClient.MessageType
+Tessera.NetClient.MessageType = {
+    MSG_REQUEST = 0,
+    MSG_NOTIFY = 1,
+    MSG_RESPONSE = 2,
+    MSG_PUSH = 3,
+}
+
+---C# Tessera.NetClient.NetError
+---@class Tessera.NetClient.NetError
+Tessera.NetClient.NetError = {}
+Tessera.NetClient.NetError.Kick = 4
+Tessera.NetClient.NetError.MsgTypeError = 5
+Tessera.NetClient.NetError.SocketClose = 1
+Tessera.NetClient.NetError.SocketError = 2
+Tessera.NetClient.NetError.TimeOut = 3
+
+---C# Tessera.NetClient.NetEventName
+---@class Tessera.NetClient.NetEventName
+Tessera.NetClient.NetEventName = {}
+Tessera.NetClient.NetEventName.EConnected = "connected"
+Tessera.NetClient.NetEventName.EDisconnect = "disconnect"
+
+---C# Tessera.NetClient.PackageType
+---@enum Tessera.NetClient.PackageType
+Tessera.NetClient.PackageType = {
+    PKG_HANDSHAKE = 1,
+    PKG_HANDSHAKE_ACK = 2,
+    PKG_HEARTBEAT = 3,
+    PKG_DATA = 4,
+    PKG_KICK = 5,
+}
+
+---C# Tessera.NetClient.Protocol
+---@class Tessera.NetClient.Protocol
+---@field SignalIntensity integer read-only
+---@overload fun(pc: Tessera.NetClient.TesseraClient, transporter: Tessera.NetClient.Transporter): Tessera.NetClient.Protocol
+Tessera.NetClient.Protocol = {}
+function Tessera.NetClient.Protocol:ImmediateSendHeartBeat() end
+function Tessera.NetClient.Protocol:close() end
+---@return Tessera.NetClient.TesseraClient
+function Tessera.NetClient.Protocol:getTesseraClient() end
+---@overload fun(self: Tessera.NetClient.Protocol, route: string, id: integer, msg: userdata)
+---@overload fun(self: Tessera.NetClient.Protocol, route: string, msg: userdata)
+---@overload fun(self: Tessera.NetClient.Protocol, type: integer)
+---@overload fun(self: Tessera.NetClient.Protocol, type: integer, body: string)
+---@overload fun(self: Tessera.NetClient.Protocol, type: integer, msg: userdata)
+---@param route string
+---@param id integer
+---@param msg string
+function Tessera.NetClient.Protocol:send(route, id, msg) end
+---@overload fun(self: Tessera.NetClient.Protocol, user?: userdata, callback?: fun(obj: userdata))
+---@param user? userdata
+---@param callback? fun(obj: string)
+function Tessera.NetClient.Protocol:start(user, callback) end
+
+---C# Tessera.NetClient.TesseraClient
+---@class Tessera.NetClient.TesseraClient
+---@field Pause boolean
+---@field protocol? Tessera.NetClient.Protocol read-only
+---@overload fun(): Tessera.NetClient.TesseraClient
+Tessera.NetClient.TesseraClient = {}
+---@param err integer
+function Tessera.NetClient.TesseraClient:Disconnect(err) end
+function Tessera.NetClient.TesseraClient:ImmediateSendHeartBeat() end
+---@param ip string
+---@param port integer
+function Tessera.NetClient.TesseraClient:InitClient(ip, port) end
+---@overload fun(self: Tessera.NetClient.TesseraClient, route: string, msg: userdata)
+---@param route string
+---@param msg string
+function Tessera.NetClient.TesseraClient:Notify(route, msg) end
+---@overload fun(self: Tessera.NetClient.TesseraClient, name: string, listener: fun(obj: userdata))
+---@overload fun(self: Tessera.NetClient.TesseraClient, name: string, listener: fun())
+---@overload fun(self: Tessera.NetClient.TesseraClient, name: string, listener: fun(obj: integer))
+---@overload fun(self: Tessera.NetClient.TesseraClient, name: string, listener: fun(obj: string))
+---@overload fun(self: Tessera.NetClient.TesseraClient, name: string, listener: fun(obj: userdata))
+---@overload fun(self: Tessera.NetClient.TesseraClient, name: string, listener: fun(obj: Engine.SceneObject))
+---@param name string
+---@param listener fun(obj: any)
+function Tessera.NetClient.TesseraClient:On(name, listener) end
+---@overload fun(self: Tessera.NetClient.TesseraClient, name: string, listener: fun(obj: userdata))
+---@overload fun(self: Tessera.NetClient.TesseraClient, name: string, listener: fun())
+---@overload fun(self: Tessera.NetClient.TesseraClient, name: string, listener: fun(obj: integer))
+---@overload fun(self: Tessera.NetClient.TesseraClient, name: string, listener: fun(obj: string))
+---@overload fun(self: Tessera.NetClient.TesseraClient, name: string, listener: fun(obj: userdata))
+---@overload fun(self: Tessera.NetClient.TesseraClient, name: string, listener: fun(obj: Engine.SceneObject))
+---@param name string
+---@param listener fun(obj: any)
+function Tessera.NetClient.TesseraClient:Once(name, listener) end
+---@overload fun(self: Tessera.NetClient.TesseraClient, name: string, listener: fun(obj: userdata))
+---@overload fun(self: Tessera.NetClient.TesseraClient, name: string, listener: fun())
+---@overload fun(self: Tessera.NetClient.TesseraClient, name: string, listener: fun(obj: integer))
+---@overload fun(self: Tessera.NetClient.TesseraClient, name: string, listener: fun(obj: string))
+---@overload fun(self: Tessera.NetClient.TesseraClient, name: string, listener: fun(obj: userdata))
+---@overload fun(self: Tessera.NetClient.TesseraClient, name: string, listener: fun(obj: Engine.SceneObject))
+---@param name string
+---@param listener fun(obj: any)
+function Tessera.NetClient.TesseraClient:RemoveListener(name, listener) end
+---@overload fun(self: Tessera.NetClient.TesseraClient, route: string, cb: fun(obj: userdata))
+---@overload fun(self: Tessera.NetClient.TesseraClient, route: string, msg: string, cb: fun(obj: any))
+---@overload fun(self: Tessera.NetClient.TesseraClient, route: string, msg: userdata, cb: fun(obj: userdata))
+---@param route string
+---@param cb fun(obj: any)
+function Tessera.NetClient.TesseraClient:Request(route, cb) end
+---@param mode integer
+function Tessera.NetClient.TesseraClient:SetProtoModel(mode) end
+---@overload fun(self: Tessera.NetClient.TesseraClient, route: string, data: userdata)
+---@param route string
+---@param data string
+function Tessera.NetClient.TesseraClient:SimulationNetPushMessage(route, data) end
+
+---C# Tessera.NetClient.TesseraClientProtoMode
+---@enum Tessera.NetClient.TesseraClientProtoMode
+Tessera.NetClient.TesseraClientProtoMode = {
+    Json = 0,
+    Custom = 1,
+}
+
+---C# Tessera.NetClient.Transporter
+---@class Tessera.NetClient.Transporter
+---@overload fun(): Tessera.NetClient.Transporter
+Tessera.NetClient.Transporter = {}
+Tessera.NetClient.Transporter.HeadLength = 4
+---@param url string
+function Tessera.NetClient.Transporter:connect(url) end
+---@param data string
+function Tessera.NetClient.Transporter:onData(data) end
+---@param processer? fun(obj: string)
+function Tessera.NetClient.Transporter:onMessageProcesser(processer) end
+
+---C# WavUtility
+---@class WavUtility
+WavUtility = {}
+---@param clip Engine.AudioClip
+---@return string
+function WavUtility.FromAudioClip(clip) end
+---@overload fun(wav: string, name?: string): Engine.AudioClip?
+---@param filePath string
+---@return Engine.AudioClip?
+function WavUtility.ToAudioClip(filePath) end
+
+---C# Wren.MessageObject
+---@class Wren.MessageObject
+---@field MsgName string
+---@field MsgValue? any
+---@overload fun(): Wren.MessageObject
+---@overload fun(msgName: string, ev?: any): Wren.MessageObject
+Wren.MessageObject = {}
+
+---C# Wren.NotificationManager
+---@class Wren.NotificationManager
+---@field Instance Wren.NotificationManager read-only
+---@field isInCalling boolean
+---@field delayedNotifyMsgs userdata
+---@field realCallbacks userdata
+---@field registedCallbacks userdata
+---@overload fun(): Wren.NotificationManager
+Wren.NotificationManager = {}
+function Wren.NotificationManager:Destroy() end
+function Wren.NotificationManager:Init() end
+---@param MsgName string
+---@param ... any
+function Wren.NotificationManager:Notify(MsgName, ...) end
+function Wren.NotificationManager:PrintMsg() end
+function Wren.NotificationManager:Reset() end
+---@param msgName string
+---@param msgCallback fun(eb: Wren.MessageObject)
+function Wren.NotificationManager:Subscribe(msgName, msgCallback) end
+---@param msgName string
+---@param msgCallback fun(eb: Wren.MessageObject)
+function Wren.NotificationManager:UnSubscribe(msgName, msgCallback) end
+function Wren.NotificationManager:Update() end
+
+---C# Wren.NotificationType
+---@enum Wren.NotificationType
+Wren.NotificationType = {
+    Gun_Fire = 0,
+    Gun_KeyUp = 1,
+    Throw_Bomb = 2,
+    Gathering_Stength = 3,
+    Controller_Change = 4,
+    SetGesture_RecongizeState = 5,
+    Gesture_Recongnize = 6,
+    Gesture_Recongnize_Result = 7,
+}
