@@ -92,8 +92,6 @@ internal static class ScriptSurface
             typeof(FingerMotionEvent), typeof(FingerHoverEvent), typeof(TapGesture), typeof(FingerMotionPhase), typeof(FingerHoverPhase),
         })
             surface.Expose(type);
-        // Clips as values only: their file readers stay out of reach (scripts read no files).
-        surface.Expose(typeof(AnimationClipData), nameof(AnimationClipData.Length), nameof(AnimationClipData.Loop));
         // Pointer positions of the gesture events; only the coordinates.
         surface.Expose(typeof(System.Numerics.Vector2), nameof(System.Numerics.Vector2.X), nameof(System.Numerics.Vector2.Y));
         return surface;
