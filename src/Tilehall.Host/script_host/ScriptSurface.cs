@@ -84,7 +84,7 @@ internal static class ScriptSurface
             typeof(Asset), typeof(TextAsset), typeof(Color32), typeof(Texture), typeof(Texture2D), typeof(Sprite), typeof(SpriteSheet), typeof(Font),
             typeof(Material), typeof(AnimationClip), typeof(AnimatorController), typeof(ObjectTemplate), typeof(AudioClip),
             typeof(Tilehall.Engine.Assets.Bundles.AssetBundle),
-            // Animation: legacy animation and its states, the animator with its state snapshots, clips.
+            // Animation: legacy animation and its states, the animator with its state snapshots (clips and controllers are assets above).
             typeof(Animation), typeof(AnimationState), typeof(Animator), typeof(AnimatorStateInfo),
             // The gesture package: the global touch filter, detectors and recognizer, their events.
             typeof(FingerGestures), typeof(TapRecognizer), typeof(FingerDownDetector), typeof(FingerUpDetector),
