@@ -1,6 +1,7 @@
 using System.Text;
 using Tilehall.Engine.Animation;
 using Tilehall.Engine.Assets;
+using Tilehall.Engine.Assets.Bundles;
 using Tilehall.Engine.Assets.Codecs;
 using Tilehall.Engine.Scene;
 using Tilehall.Engine.Scenes;
@@ -9,7 +10,7 @@ using AnimationComponent = Tilehall.Engine.Animation.Animation;
 
 namespace Tilehall.Engine.Tests.Animation;
 
-// Clip and controller files as the built-in resources hold them, played by the animation components.
+// Clip and controller files as the built-in resources and bundles hold them, played by the animation components.
 // What a bad file is refused with is in Assets/JsonAssetTests, with the other JSON asset kinds.
 public sealed class AnimationFileTests : EngineTest
 {
@@ -30,6 +31,7 @@ public sealed class AnimationFileTests : EngineTest
 
     public override void Dispose()
     {
+        AssetBundle.UnloadAllAssetBundles(false);
         BuiltinResources.Root = null;
         _game.Dispose();
         base.Dispose();
@@ -96,6 +98,21 @@ public sealed class AnimationFileTests : EngineTest
 
         Assert.Null(controller.DefaultState.Clip);
         Assert.Contains(LogLines, l => l == "Warning: Lost:1: AnimationClip 'Anim/Missing' not found; left empty");
+    }
+
+    [Fact]
+    public void AControllerFromABundle_PlaysTheBundlesClip_FiringItsEventsEveryLoop()
+    {
+        var ui = AssetBundle.LoadFromMemory(BundleFiles.Ui().ToArray());
+        var face = new SceneObject("Face");
+        face.SetActive(false);
+        var recorder = face.AddComponent<EventRecorder>();
+        face.AddComponent<Animator>().Controller = ui.LoadAsset<AnimatorController>("face");
+        face.SetActive(true);
+
+        for (int i = 0; i < 8; i++) Loop.Tick(0.25f);   // "blink" loops every second, its event at 0.5 s
+
+        Assert.Equal(["3:Blink", "7:Blink"], recorder.Seen);
     }
 
     [Fact]
