@@ -1,3 +1,4 @@
+using Tilehall.Engine.Assets;
 using Tilehall.Engine.Scene;
 
 namespace Tilehall.Engine.Animation;
@@ -9,10 +10,10 @@ namespace Tilehall.Engine.Animation;
 public sealed class Animation : Behaviour
 {
     /// <summary>The default clip, played by <see cref="Play()"/> and when <see cref="PlayAutomatically"/>.</summary>
-    public AnimationClipData? Clip;
+    public AnimationClip? Clip;
 
     /// <summary>The clips that get a state, each under its clip's name.</summary>
-    public AnimationClipData[] Clips = [];
+    public AnimationClip[] Clips = [];
 
     /// <summary>Whether the default clip starts whenever the component is enabled.</summary>
     public bool PlayAutomatically = true;
@@ -39,7 +40,7 @@ public sealed class Animation : Behaviour
     }
 
     /// <summary>Adds a state named <paramref name="name"/> for <paramref name="clip"/>, replacing a state of that name.</summary>
-    public void AddClip(IAnimationClip clip, string name)
+    public void AddClip(AnimationClip clip, string name)
     {
         ArgumentNullException.ThrowIfNull(clip);
         ArgumentNullException.ThrowIfNull(name);

@@ -1,3 +1,5 @@
+using Tilehall.Engine.Assets;
+
 namespace Tilehall.Engine.Animation;
 
 /// <summary>
@@ -8,7 +10,7 @@ public sealed class AnimationState
 {
     internal ClipCursor Cursor;
 
-    internal AnimationState(string name, IAnimationClip clip)
+    internal AnimationState(string name, AnimationClip clip)
     {
         Name = name;
         Clip = clip;
@@ -16,7 +18,7 @@ public sealed class AnimationState
     }
 
     public string Name { get; }
-    public IAnimationClip Clip { get; }
+    public AnimationClip Clip { get; }
     public float Length => Clip.Length;
 
     /// <summary>Whether the state is playing.</summary>

@@ -1,10 +1,11 @@
+using Tilehall.Engine.Assets;
 using Tilehall.Engine.Loop;
 using Tilehall.Engine.Scene;
 
 namespace Tilehall.Engine.Animation;
 
 /// <summary>
-/// Runs an <see cref="AnimatorControllerData"/> on its object: one layer (index 0), immediate transitions. While
+/// Runs an <see cref="AnimatorController"/> on its object: one layer (index 0), immediate transitions. While
 /// enabled it plays the current state's clip after the frame's updates (in the late update), firing the clip's events
 /// as methods of that name on the components of this object, then takes the first transition whose trigger and exit
 /// time are met (the state's own transitions before the any-state ones). Enabling starts over in the default state.
@@ -16,15 +17,15 @@ public sealed class Animator : Behaviour
     public const int BaseLayer = 0;
 
     /// <summary>The state machine to run; a change takes effect at the next enabling.</summary>
-    public AnimatorControllerData? Controller;
+    public AnimatorController? Controller;
 
     /// <summary>Playback speed of every state (times the state's own speed); values below 0 hold playback.</summary>
     public float Speed = 1f;
 
     private readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
-    private AnimatorControllerData? _built;
+    private AnimatorController? _built;
     private StateMachineBehaviour[][] _behaviours = [];
-    private (AnimatorTransitionData Transition, int To)[][] _exits = [];
+    private (AnimatorTransition Transition, int To)[][] _exits = [];
     private int _current = -1;
     private ClipCursor _cursor;
 
@@ -71,7 +72,7 @@ public sealed class Animator : Behaviour
                 try { b.CallOnEnable(); } catch (Exception ex) { EngineLoop.ReportException(ex); }
             }
         if (!Live) return;   // a behaviour's OnEnable turned the animator off again
-        Enter(_built!.IndexOf(_built.DefaultState));
+        Enter(_built!.IndexOf(_built.DefaultState.Name));
     }
 
     protected override void OnDisable()
@@ -149,15 +150,15 @@ public sealed class Animator : Behaviour
         return new AnimatorStateInfo(data.Name, Normalized(data), data.Clip?.Length ?? 0, data.Speed, data.Clip?.Loop ?? false);
     }
 
-    private float Normalized(AnimatorStateData data) =>
+    private float Normalized(AnimatorState data) =>
         data.Clip is { Length: > 0 } clip ? (float)(_cursor.Time / clip.Length) : 1f;
 
-    private void Instantiate(AnimatorControllerData controller)
+    private void Instantiate(AnimatorController controller)
     {
         DestroyBehaviours();
         _built = controller;
         _behaviours = new StateMachineBehaviour[controller.States.Count][];
-        _exits = new (AnimatorTransitionData, int)[controller.States.Count][];
+        _exits = new (AnimatorTransition, int)[controller.States.Count][];
         for (int i = 0; i < _behaviours.Length; i++)
         {
             var state = controller.States[i];

@@ -1,3 +1,4 @@
+using Tilehall.Engine.Assets;
 using Tilehall.Engine.Scene;
 
 namespace Tilehall.Engine.Animation;
@@ -26,7 +27,7 @@ internal struct ClipCursor
     }
 
     /// <summary>Moves on by <paramref name="delta"/> seconds (wrapping when <paramref name="loop"/>), firing events on <paramref name="target"/>. Returns false once a clip that does not loop has ended.</summary>
-    public bool Advance(IAnimationClip clip, bool loop, double delta, SceneObject target)
+    public bool Advance(AnimationClip clip, bool loop, double delta, SceneObject target)
     {
         if (_endReached) return false;
         double from = Time, to = from + Math.Max(0, delta);
@@ -64,7 +65,7 @@ internal struct ClipCursor
         return false;
     }
 
-    private static void Fire(in ClipEvent e, IAnimationClip clip, SceneObject target)
+    private static void Fire(AnimationEvent e, AnimationClip clip, SceneObject target)
     {
         if (target.IsDestroyed) return;
         if (target.SendMessage(e.FunctionName, e.StringParameter ?? "") == 0)

@@ -3,7 +3,7 @@ using Tilehall.Engine.Scene;
 namespace Tilehall.Engine.Animation;
 
 /// <summary>
-/// An object carried by a state of an <see cref="AnimatorControllerData"/>. Every <see cref="Animator"/> running the
+/// An object carried by a state of an <see cref="Assets.AnimatorController"/>. Every <see cref="Animator"/> running the
 /// controller has its own instances: they are enabled whenever the animator is enabled (on an active object) and
 /// disabled when it stops, and told when the animator enters or leaves their state. Destroyed with the animator.
 /// </summary>

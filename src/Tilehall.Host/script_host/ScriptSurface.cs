@@ -103,7 +103,7 @@ internal static class ScriptSurface
             typeof(Asset), typeof(TextAsset), typeof(Color32), typeof(Texture), typeof(Texture2D), typeof(Sprite), typeof(SpriteSheet), typeof(Font),
             typeof(Material), typeof(AnimationClip), typeof(AnimatorController), typeof(ObjectTemplate), typeof(AudioClip),
             typeof(Tilehall.Engine.Assets.Bundles.AssetBundle),
-            // Animation: legacy animation and its states, the animator with its state snapshots, clips.
+            // Animation: legacy animation and its states, the animator with its state snapshots (clips and controllers are assets above).
             typeof(Animation), typeof(AnimationState), typeof(Animator), typeof(AnimatorStateInfo),
             // The gesture package: the global touch filter, detectors and recognizer, their events.
             typeof(FingerGestures), typeof(TapRecognizer), typeof(FingerDownDetector), typeof(FingerUpDetector),
@@ -111,8 +111,6 @@ internal static class ScriptSurface
             typeof(FingerMotionEvent), typeof(FingerHoverEvent), typeof(TapGesture), typeof(FingerMotionPhase), typeof(FingerHoverPhase),
         })
             surface.Expose(type);
-        // Clips as values only: their file readers stay out of reach (scripts read no files).
-        surface.Expose(typeof(AnimationClipData), nameof(AnimationClipData.Length), nameof(AnimationClipData.Loop));
         // Pointer positions of the gesture events; only the coordinates.
         surface.Expose(typeof(System.Numerics.Vector2), nameof(System.Numerics.Vector2.X), nameof(System.Numerics.Vector2.Y));
         return surface;

@@ -1,6 +1,8 @@
 using System.Text;
 using Tilehall.Engine.Animation;
 using Tilehall.Engine.Assets;
+using Tilehall.Engine.Assets.Bundles;
+using Tilehall.Engine.Assets.Codecs;
 using Tilehall.Engine.Scene;
 using Tilehall.Engine.Scenes;
 using Tilehall.Engine.Tests.Fixtures;
@@ -8,44 +10,53 @@ using AnimationComponent = Tilehall.Engine.Animation.Animation;
 
 namespace Tilehall.Engine.Tests.Animation;
 
+// Clip and controller files as the built-in resources and bundles hold them, played by the animation components.
+// What a bad file is refused with is in Assets/JsonAssetTests, with the other JSON asset kinds.
 public sealed class AnimationFileTests : EngineTest
 {
     private readonly TempGameFolder _game = new();
 
     public AnimationFileTests()
     {
+        AssetLoaders.RegisterDefaults();
         BuiltinResources.Root = _game.Resources;
         TypeResolver.RegisterGameAssembly(typeof(AnimationFileTests).Assembly);
         _game.Write("Resources/Anim/Put.anim.json", """
             { "length": 0.5, "events": [ { "time": 0.5, "function": "End" }, { "time": 0, "function": "Said", "string": "go" } ] }
             """);
         _game.Write("Resources/Anim/Idle.anim.json", """{ "length": 1, "loop": true }""");
+        _game.Write("Resources/Anim/Note.txt", "hello");
+        StateRecorder.Log.Clear();
     }
 
     public override void Dispose()
     {
+        AssetBundle.UnloadAllAssetBundles(false);
         BuiltinResources.Root = null;
         _game.Dispose();
         base.Dispose();
     }
 
-    [Fact]
-    public void AClipFileWithoutALength_EndsAtItsLastEvent()
+    [Theory]
+    [InlineData("""{ "events": [ { "time": 0.75, "function": "End" } ] }""", 0.75f)]
+    [InlineData("""{ "frames": [ { "time": 1.5, "sprite": "x" } ], "events": [ { "time": 0.25, "function": "End" } ] }""", 1.5f)]
+    [InlineData("""{ }""", 0f)]
+    public void AClipFileWithoutALength_EndsAtItsLastEventOrFrame(string text, float length)
     {
-        var clip = AnimationClipData.FromJson(Encoding.UTF8.GetBytes("""{ "events": [ { "time": 0.75, "function": "End" } ] }"""), "Short.anim.json");
+        var clip = AnimationClip.FromJson(Encoding.UTF8.GetBytes(text), "Short", new BuiltinAssetResolver());
 
-        Assert.Equal(0.75f, clip.Length);
+        Assert.Equal(length, clip.Length);
     }
 
     [Fact]
     public void AClipFile_LoadsByPath_WithItsEventsInTimeOrder()
     {
-        var clip = BuiltinResources.Load<AnimationClipData>("Anim/Put")!;
+        var clip = BuiltinResources.Load<AnimationClip>("Anim/Put")!;
 
         Assert.Equal("Put", clip.Name);
         Assert.Equal(0.5f, clip.Length);
         Assert.False(clip.Loop);
-        Assert.Equal([new ClipEvent(0f, "Said", "go"), new ClipEvent(0.5f, "End")], clip.Events);
+        Assert.Equal([new AnimationEvent(0f, "Said", "go"), new AnimationEvent(0.5f, "End")], clip.Events);
     }
 
     [Fact]
@@ -55,26 +66,53 @@ public sealed class AnimationFileTests : EngineTest
             { "defaultState": "Put",
               "states": [
                 { "name": "Idle", "clip": "Anim/Idle",
-                  "behaviours": [ { "type": "StateRecorder", "fields": { "tag": "idle" } } ] },
+                  "behaviours": [ { "type": "StateRecorder", "fields": { "tag": "idle", "note": { "asset": "Anim/Note" } } } ] },
                 { "name": "Put", "clip": "Anim/Put" } ],
               "transitions": [ { "from": "Put", "to": "Idle", "exitTime": 1 } ] }
             """);
         _game.WriteScene("Hand", """
             { "objects": [ { "name": "Hand", "components": [
                 { "type": "EventRecorder" },
-                { "type": "Animator", "fields": { "controller": { "asset": "Anim/Hand", "kind": "AnimatorControllerData" } } } ] } ] }
+                { "type": "Animator", "fields": { "controller": { "asset": "Anim/Hand", "kind": "AnimatorController" } } } ] } ] }
             """);
         SceneLoader.GameFolder = _game.Root;
-        StateRecorder.Log.Clear();
 
         SceneLoader.LoadNow("Hand");
         var hand = SceneObject.Find("Hand")!;
         Loop.Tick(0.25f);
         Loop.Tick(0.25f);
 
+        var animator = hand.GetComponent<Animator>()!;
+        Assert.Same(BuiltinResources.Load<AnimationClip>("Anim/Put"), animator.Controller!.DefaultState.Clip);
         Assert.Equal(["1:Said(go)", "2:End"], hand.GetComponent<EventRecorder>()!.Seen);
-        Assert.Equal(["idle.enable", "idle.enter(Idle)"], StateRecorder.Log);
-        Assert.Equal("Idle", hand.GetComponent<Animator>()!.CurrentStateName);
+        Assert.Equal(["idle.enable(hello)", "idle.enter(Idle)"], StateRecorder.Log);
+        Assert.Equal("Idle", animator.CurrentStateName);
+    }
+
+    [Fact]
+    public void AControllerState_WhoseClipIsMissing_IsAnEmptyState_AndTheLoadWarns()
+    {
+        _game.Write("Resources/Anim/Lost.controller.json", """{ "states": [ { "name": "A", "clip": "Anim/Missing" } ] }""");
+
+        var controller = BuiltinResources.Load<AnimatorController>("Anim/Lost")!;
+
+        Assert.Null(controller.DefaultState.Clip);
+        Assert.Contains(LogLines, l => l == "Warning: Lost:1: AnimationClip 'Anim/Missing' not found; left empty");
+    }
+
+    [Fact]
+    public void AControllerFromABundle_PlaysTheBundlesClip_FiringItsEventsEveryLoop()
+    {
+        var ui = AssetBundle.LoadFromMemory(BundleFiles.Ui().ToArray());
+        var face = new SceneObject("Face");
+        face.SetActive(false);
+        var recorder = face.AddComponent<EventRecorder>();
+        face.AddComponent<Animator>().Controller = ui.LoadAsset<AnimatorController>("face");
+        face.SetActive(true);
+
+        for (int i = 0; i < 8; i++) Loop.Tick(0.25f);   // "blink" loops every second, its event at 0.5 s
+
+        Assert.Equal(["3:Blink", "7:Blink"], recorder.Seen);
     }
 
     [Fact]
@@ -83,8 +121,8 @@ public sealed class AnimationFileTests : EngineTest
         _game.WriteScene("Legacy", """
             { "objects": [ { "name": "Hand", "components": [
                 { "type": "EventRecorder" },
-                { "type": "Animation", "fields": { "clip": { "asset": "Anim/Put", "kind": "AnimationClipData" },
-                                                   "clips": [ { "asset": "Anim/Idle", "kind": "AnimationClipData" } ] } } ] } ] }
+                { "type": "Animation", "fields": { "clip": { "asset": "Anim/Put", "kind": "AnimationClip" },
+                                                   "clips": [ { "asset": "Anim/Idle" } ] } } ] } ] }
             """);
         SceneLoader.GameFolder = _game.Root;
 
@@ -95,46 +133,5 @@ public sealed class AnimationFileTests : EngineTest
         var animation = hand.GetComponent<AnimationComponent>()!;
         Assert.Equal(2, animation.GetClipCount());
         Assert.Equal(["1:Said(go)", "1:End"], hand.GetComponent<EventRecorder>()!.Seen);
-    }
-
-    public static TheoryData<string, string> BadClips => new()
-    {
-        { "{ \"length\": -1 }", "Bad.anim.json:1: \"length\" must be a number from 0 to 86400, found -1" },
-        { "{ \"length\": 1,\n  \"events\": [ { \"time\": 2, \"function\": \"End\" } ] }", "Bad.anim.json:2: \"time\" must be a number from 0 to 1, found 2" },
-        { "{ \"length\": 1, \"events\": [ { \"time\": 0 } ] }", "Bad.anim.json:1: \"function\" is missing" },
-        { "{ \"length\": 1, \"speed\": 2 }", "Bad.anim.json:1: unknown key \"speed\" (expected \"name\", \"length\", \"loop\", \"events\")" },
-        { "{ \"length\": 1, \"loop\": \"yes\" }", "Bad.anim.json:1: \"loop\" must be a boolean, found a string" },
-        { "[1, 2]", "Bad.anim.json:1: the file must be an object, found a list" },
-        { "{ \"length\": ", "Bad.anim.json:1: not valid JSON" },
-    };
-
-    [Theory, MemberData(nameof(BadClips))]
-    public void ABadClipFile_IsRefused_NamingTheLineAndTheProblem(string text, string expected)
-    {
-        var ex = Assert.Throws<AnimationAssetException>(() => AnimationClipData.FromJson(Encoding.UTF8.GetBytes(text), "Bad.anim.json"));
-        Assert.StartsWith(expected, ex.Message);
-    }
-
-    public static TheoryData<string, string> BadControllers => new()
-    {
-        { """{ "states": [] }""", "a controller needs at least one state" },
-        { """{ "states": [ { "name": "A" } ], "transitions": [ { "to": "B", "exitTime": 1 } ] }""", "a transition goes to 'B', which is no state" },
-        { """{ "states": [ { "name": "A" } ], "transitions": [ { "from": "C", "to": "A", "exitTime": 1 } ] }""", "a transition leaves 'C', which is no state" },
-        { """{ "states": [ { "name": "A" } ], "transitions": [ { "from": "*", "to": "A" } ] }""", "the transition to 'A' needs a trigger or an exit time" },
-        { """{ "states": [ { "name": "A" }, { "name": "A" } ] }""", "state name 'A' is taken" },
-        { """{ "states": [ { "name": "*" } ] }""", "state name '*' is taken" },
-        { """{ "defaultState": "Z", "states": [ { "name": "A" } ] }""", "the default state 'Z' is no state" },
-        { """{ "states": [ { "name": "A", "clip": "Anim/Missing" } ] }""", "state 'A': clip 'Anim/Missing' not found in the built-in resources" },
-        { """{ "states": [ { "name": "A", "behaviours": [ { "type": "EventRecorder" } ] } ] }""", "'EventRecorder' is no state machine behaviour class that can be made" },
-        { """{ "states": [ { "name": "A", "behaviours": [ { "type": "StateRecorder", "fields": { "colour": 1 } } ] } ] }""", "unknown field 'colour' of StateRecorder" },
-        { """{ "states": [ { "name": "A", "behaviours": [ { "type": "StateRecorder", "fields": { "tag": 1 } } ] } ] }""", "StateRecorder.tag: expects a string, found a number" },
-    };
-
-    [Theory, MemberData(nameof(BadControllers))]
-    public void ABadControllerFile_IsRefused_WithTheProblem(string text, string problem)
-    {
-        var ex = Assert.Throws<AnimationAssetException>(() => AnimatorControllerData.FromJson(Encoding.UTF8.GetBytes(text), "Bad.controller.json"));
-        Assert.Equal(problem, ex.Problem);
-        Assert.StartsWith("Bad.controller.json:1: ", ex.Message);
     }
 }

@@ -1,4 +1,5 @@
 using Tilehall.Engine.Animation;
+using Tilehall.Engine.Assets;
 using Tilehall.Engine.Scene;
 using Tilehall.Engine.Tests.Fixtures;
 
@@ -6,20 +7,16 @@ namespace Tilehall.Engine.Tests.Animation;
 
 public sealed class AnimatorTests : EngineTest
 {
-    private readonly AnimationClipData _idle = new("Idle", 1f, true);
-    private readonly AnimationClipData _put = new("Put", 0.5f, false, [new ClipEvent(0f, "Begin"), new ClipEvent(0.5f, "End")]);
+    private readonly AnimationClip _idle = new(1f, true, name: "Idle");
+    private readonly AnimationClip _put = new(0.5f, false, events: [new AnimationEvent(0f, "Begin"), new AnimationEvent(0.5f, "End")], name: "Put");
 
     public AnimatorTests() => StateRecorder.Log.Clear();
 
-    private AnimatorControllerData Controller()
-    {
-        var idle = new AnimatorStateData("Idle", _idle);
-        idle.Behaviours.Add(() => new StateRecorder { tag = "idle" });
-        var put = new AnimatorStateData("Put", _put);
-        put.Behaviours.Add(() => new StateRecorder { tag = "put" });
-        return new AnimatorControllerData("Hand", [idle, put],
-            [new AnimatorTransitionData("Idle", "Put", Trigger: "put"), new AnimatorTransitionData(null, "Idle", ExitTime: 1f)]);
-    }
+    private AnimatorController Controller() => new(
+        [new AnimatorState("Idle", _idle, behaviours: [() => new StateRecorder { tag = "idle" }]),
+         new AnimatorState("Put", _put, behaviours: [() => new StateRecorder { tag = "put" }])],
+        [new AnimatorTransition("Idle", "Put", Trigger: "put"), new AnimatorTransition(null, "Idle", ExitTime: 1f)],
+        name: "Hand");
 
     private (Animator Animator, EventRecorder Recorder) Animated()
     {

@@ -1,4 +1,5 @@
 using Tilehall.Engine.Animation;
+using Tilehall.Engine.Assets;
 using Tilehall.Engine.Scene;
 using Tilehall.Engine.Tests.Fixtures;
 using AnimationComponent = Tilehall.Engine.Animation.Animation;
@@ -32,7 +33,7 @@ public sealed class ClipEventTimingTests : EngineTest
     [Theory, MemberData(nameof(Cases))]
     public void ClipEvents_FireInTheFrameThatPassesThem(Case c)
     {
-        var clip = new AnimationClipData("Clip", c.Length, c.Loop, c.Events.Select(e => new ClipEvent(e.Time, e.Name)));
+        var clip = new AnimationClip(c.Length, c.Loop, events: c.Events.Select(e => new AnimationEvent(e.Time, e.Name)), name: "Clip");
         var (_, recorder) = Animated(clip);
 
         for (int i = 0; i < c.Frames; i++) Loop.Tick(c.Step);
@@ -44,7 +45,7 @@ public sealed class ClipEventTimingTests : EngineTest
     [Fact]
     public void AHugeStep_OverATinyLoopingClip_FiresOnlyTheLastLoopsEvents()
     {
-        var clip = new AnimationClipData("Buzz", 0.001f, true, [new ClipEvent(0f, "Mid")]);
+        var clip = new AnimationClip(0.001f, true, events: [new AnimationEvent(0f, "Mid")], name: "Buzz");
         var (_, recorder) = Animated(clip);
 
         Loop.Tick(100f);
@@ -55,7 +56,7 @@ public sealed class ClipEventTimingTests : EngineTest
     [Fact]
     public void Play_Restarts_AndSpeedScalesPlayback()
     {
-        var clip = new AnimationClipData("Put", 1f, false, [new ClipEvent(0.5f, "Mid"), new ClipEvent(1f, "End")]);
+        var clip = new AnimationClip(1f, false, events: [new AnimationEvent(0.5f, "Mid"), new AnimationEvent(1f, "End")], name: "Put");
         var (animation, recorder) = Animated(clip);
         animation["Put"]!.Speed = 2f;
 
@@ -71,7 +72,7 @@ public sealed class ClipEventTimingTests : EngineTest
     [Fact]
     public void EventsWithAStringParameter_ReachMethodsTakingAString()
     {
-        var clip = new AnimationClipData("Talk", 1f, false, [new ClipEvent(0f, "Said", "hello")]);
+        var clip = new AnimationClip(1f, false, events: [new AnimationEvent(0f, "Said", "hello")], name: "Talk");
         var (_, recorder) = Animated(clip);
 
         Loop.Tick(0.25f);
@@ -82,7 +83,7 @@ public sealed class ClipEventTimingTests : EngineTest
     [Fact]
     public void AnEvent_ReachesEveryComponentWithTheMethod_AFailingReceiverIsReported_AndAMissingOneIsLogged()
     {
-        var clip = new AnimationClipData("Clip", 1f, false, [new ClipEvent(0f, "Mid"), new ClipEvent(0f, "Nobody"), new ClipEvent(1f, "End")]);
+        var clip = new AnimationClip(1f, false, events: [new AnimationEvent(0f, "Mid"), new AnimationEvent(0f, "Nobody"), new AnimationEvent(1f, "End")], name: "Clip");
         var (animation, recorder) = Animated(clip);
         var second = animation.SceneObject.AddComponent<SecondRecorder>();
 
@@ -97,7 +98,7 @@ public sealed class ClipEventTimingTests : EngineTest
     [Fact]
     public void StateLookupByName_GivesTimeAndLength_AndDisablingStopsPlayback()
     {
-        var clip = new AnimationClipData("Idle", 2f, true);
+        var clip = new AnimationClip(2f, true, name: "Idle");
         var (animation, _) = Animated(clip);
 
         Loop.Tick(0.5f);
@@ -115,7 +116,7 @@ public sealed class ClipEventTimingTests : EngineTest
     [Fact]
     public void Frames_WithEventsFiring_DoNotAllocate_AfterWarmUp()
     {
-        var clip = new AnimationClipData("Spin", 1f / 30, true, [new ClipEvent(0f, "Mid"), new ClipEvent(1f / 60, "End")]);
+        var clip = new AnimationClip(1f / 30, true, events: [new AnimationEvent(0f, "Mid"), new AnimationEvent(1f / 60, "End")], name: "Spin");
         var o = new SceneObject("Spinner");
         var counter = o.AddComponent<CountingReceiver>();
         var animation = o.AddComponent<AnimationComponent>();
@@ -131,7 +132,7 @@ public sealed class ClipEventTimingTests : EngineTest
         Assert.Equal(0, allocated);
     }
 
-    private (AnimationComponent Animation, EventRecorder Recorder) Animated(AnimationClipData clip)
+    private (AnimationComponent Animation, EventRecorder Recorder) Animated(AnimationClip clip)
     {
         var o = new SceneObject("Hand");
         o.SetActive(false);

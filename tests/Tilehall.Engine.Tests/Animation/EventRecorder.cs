@@ -12,6 +12,7 @@ public sealed class EventRecorder : Behaviour
     private void Mid() => Seen.Add($"{Time.frameCount}:Mid");
     private void End() => Seen.Add($"{Time.frameCount}:End");
     public void Said(string text) => Seen.Add($"{Time.frameCount}:Said({text})");
+    private void OnBlink() => Seen.Add($"{Time.frameCount}:Blink");
 }
 
 /// <summary>A second receiver of one of the names, and one that fails.</summary>

@@ -11,6 +11,9 @@ public class JsonAssetTests
 {
     private static readonly IAssetResolver s_nothing = new NoAssets();
 
+    // The state behaviours that controller files name are classes of this assembly.
+    public JsonAssetTests() => TypeResolver.RegisterGameAssembly(typeof(JsonAssetTests).Assembly);
+
     [Theory]
     [InlineData(AssetKind.Material, """{ "color": "#fff" }""", "\"shader\" is required")]
     [InlineData(AssetKind.Material, "{ \"shader\": \"s\",\n \"color\": \"#12345\" }", "x:2: colour '#12345'")]
@@ -19,11 +22,20 @@ public class JsonAssetTests
     [InlineData(AssetKind.Animation, """{ "frames": [ { "time": -1, "sprite": "x" } ] }""", "\"time\" must not be negative")]
     [InlineData(AssetKind.Animation, """{ "events": [ { "time": 1 } ] }""", "\"function\" is required")]
     [InlineData(AssetKind.Animation, """{ "loop": 1 }""", "\"loop\" must be true or false")]
+    [InlineData(AssetKind.Animation, """{ "length": -1 }""", "x:1: the clip's length must be from 0 to 86400 seconds, not -1")]
+    [InlineData(AssetKind.Animation, "{ \"length\": 1,\n  \"events\": [ { \"time\": 2, \"function\": \"End\" } ] }", "x:2: event 'End' at 2 s lies outside the clip (0 to 1 s)")]
+    [InlineData(AssetKind.Animation, """{ "length": 1, "speed": 2 }""", "unknown key \"speed\"")]
     [InlineData(AssetKind.Controller, """{ "states": [] }""", "at least one state")]
-    [InlineData(AssetKind.Controller, """{ "states": [ { "name": "A" }, { "name": "A" } ] }""", "'A' is taken")]
-    [InlineData(AssetKind.Controller, """{ "states": [ { "name": "A" } ], "transitions": [ { "to": "B", "trigger": "t" } ] }""", "no state 'B'")]
-    [InlineData(AssetKind.Controller, """{ "states": [ { "name": "A" } ], "transitions": [ { "to": "A" } ] }""", "needs a \"trigger\" or an \"exitTime\"")]
-    [InlineData(AssetKind.Controller, """{ "states": [ { "name": "A" } ], "defaultState": "Z" }""", "default state 'Z'")]
+    [InlineData(AssetKind.Controller, """{ "states": [ { "name": "A" }, { "name": "A" } ] }""", "state name 'A' is taken")]
+    [InlineData(AssetKind.Controller, """{ "states": [ { "name": "*" } ] }""", "state name '*' is taken")]
+    [InlineData(AssetKind.Controller, """{ "states": [ { "name": "A" } ], "transitions": [ { "to": "B", "trigger": "t" } ] }""", "a transition goes to 'B', which is no state")]
+    [InlineData(AssetKind.Controller, """{ "states": [ { "name": "A" } ], "transitions": [ { "from": "C", "to": "A", "trigger": "t" } ] }""", "a transition leaves 'C', which is no state")]
+    [InlineData(AssetKind.Controller, """{ "states": [ { "name": "A" } ], "transitions": [ { "to": "A" } ] }""", "the transition to 'A' needs a \"trigger\" or an \"exitTime\"")]
+    [InlineData(AssetKind.Controller, """{ "states": [ { "name": "A" } ], "transitions": [ { "to": "A", "exitTime": -1 } ] }""", "the transition to 'A' has an exit time of -1")]
+    [InlineData(AssetKind.Controller, """{ "states": [ { "name": "A" } ], "defaultState": "Z" }""", "the default state 'Z' is no state")]
+    [InlineData(AssetKind.Controller, """{ "states": [ { "name": "A", "behaviours": [ { "type": "EventRecorder" } ] } ] }""", "x:1: 'EventRecorder' is no state machine behaviour class that can be made")]
+    [InlineData(AssetKind.Controller, """{ "states": [ { "name": "A", "behaviours": [ { "type": "StateRecorder", "fields": { "colour": 1 } } ] } ] }""", "x:1: unknown field 'colour' of StateRecorder")]
+    [InlineData(AssetKind.Controller, "{ \"states\": [ { \"name\": \"A\", \"behaviours\": [\n { \"type\": \"StateRecorder\", \"fields\": { \"tag\": 1 } } ] } ] }", "x:2: StateRecorder.tag: expects a string, found a number")]
     [InlineData(AssetKind.Text, "", null)]
     [InlineData(AssetKind.Material, "[1, 2]", "expected a JSON object")]
     [InlineData(AssetKind.Material, "{ \"shader\": ", "bad JSON")]
@@ -64,6 +76,25 @@ public class JsonAssetTests
         var b = Sprite.Whole(texture, "b");
         var clip = new AnimationClip(1f, loop: true, [new SpriteFrame(0.5f, b), new SpriteFrame(0f, a)]);
         Assert.Equal(sprite, clip.SpriteAt(time)!.Name);
+    }
+
+    public static TheoryData<Func<object>, string> BadAnimationsBuiltInCode => new()
+    {
+        { () => new AnimationClip(AnimationClip.MaxLength * 2, false), "the clip's length must be from 0 to 86400 seconds, not 172800" },
+        { () => new AnimationClip(1f, false, events: [new AnimationEvent(1.5f, "End")]), "event 'End' at 1.5 s lies outside the clip (0 to 1 s)" },
+        { () => new AnimationClip(1f, false, events: [new AnimationEvent(0f, "")]), "an event needs a function name" },
+        { () => new AnimatorController([]), "a controller needs at least one state" },
+        { () => new AnimatorController([new AnimatorState("A"), new AnimatorState("A")]), "state name 'A' is taken" },
+        { () => new AnimatorController([new AnimatorState("A")], [new AnimatorTransition(null, "B", "t")]), "a transition goes to 'B', which is no state" },
+        { () => new AnimatorController([new AnimatorState("A")], [new AnimatorTransition("A", "A")]), "the transition to 'A' needs a \"trigger\" or an \"exitTime\"" },
+        { () => new AnimatorController([new AnimatorState("A")], defaultState: "Z"), "the default state 'Z' is no state" },
+    };
+
+    [Theory, MemberData(nameof(BadAnimationsBuiltInCode))]
+    public void ClipsAndControllers_BuiltInCode_AreRefusedWithTheWordingOfTheirFiles(Func<object> make, string problem)
+    {
+        var ex = Assert.ThrowsAny<ArgumentException>(make);
+        Assert.StartsWith(problem, ex.Message);
     }
 
     [Fact]

@@ -99,8 +99,6 @@ public sealed class PlatformScriptTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Engine.AnimationClipData.FromFile")]
-    [InlineData("Engine.AnimationClipData.FromJson")]
     [InlineData("Engine.JavaClass")]
     [InlineData("Engine.NativeMessages")]
     [InlineData("Engine.DesktopActivity")]

@@ -1,4 +1,5 @@
 using Tilehall.Engine.Animation;
+using Tilehall.Engine.Assets;
 using Tilehall.Engine.Scene;
 using Tilehall.Host.Tests.Support;
 using AnimationComponent = Tilehall.Engine.Animation.Animation;
@@ -46,7 +47,7 @@ public sealed class LuaHandComponentTests : IDisposable
     /// <summary>Plays a clip raising the given events, all at time 0, through one frame.</summary>
     private void Fire(params string[] events)
     {
-        _animation.AddClip(new AnimationClipData("Clip", 1f, false, events.Select(e => new ClipEvent(0f, e))), "Clip");
+        _animation.AddClip(new AnimationClip(1f, false, events: events.Select(e => new AnimationEvent(0f, e)), name: "Clip"), "Clip");
         _animation.Play("Clip");
         _game.Tick();
     }
@@ -102,7 +103,7 @@ public sealed class LuaHandComponentTests : IDisposable
     [Fact]
     public void Scripts_ReachAnAnimationStateByName_AndPlayTheHand()
     {
-        _animation.AddClip(new AnimationClipData("Put", 2f, false, [new ClipEvent(1f, "OnPutEnd")]), "Put");
+        _animation.AddClip(new AnimationClip(2f, false, events: [new AnimationEvent(1f, "OnPutEnd")], name: "Put"), "Put");
 
         var result = _game.Lua("""
             local animation = hand.sceneObject:GetComponent(Engine.Animation)

@@ -1,4 +1,5 @@
 using Tilehall.Engine.Animation;
+using Tilehall.Engine.Assets;
 using Tilehall.Engine.Scene;
 using Tilehall.Host.Tests.Support;
 
@@ -33,10 +34,10 @@ public sealed class LuaStateMachineCompTests : IDisposable
 
     private (Animator Animator, LuaStateMachineComp Behaviour) Hand(string scriptName)
     {
-        var idle = new AnimatorStateData("Idle");
-        idle.Behaviours.Add(() => new LuaStateMachineComp { luaScriptName = scriptName });
-        var controller = new AnimatorControllerData("Hand", [idle, new AnimatorStateData("Put")],
-            [new AnimatorTransitionData("Idle", "Put", Trigger: "put"), new AnimatorTransitionData("Put", "Idle", Trigger: "back")]);
+        var controller = new AnimatorController(
+            [new AnimatorState("Idle", behaviours: [() => new LuaStateMachineComp { luaScriptName = scriptName }]), new AnimatorState("Put")],
+            [new AnimatorTransition("Idle", "Put", Trigger: "put"), new AnimatorTransition("Put", "Idle", Trigger: "back")],
+            name: "Hand");
         var o = new SceneObject("Hand");
         o.SetActive(false);
         var animator = o.AddComponent<Animator>();

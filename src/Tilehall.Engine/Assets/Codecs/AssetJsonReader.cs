@@ -120,11 +120,15 @@ internal sealed class AssetJsonReader(string source)
     }
 
     /// <summary>The asset a file names, through <paramref name="resolver"/>; a missing one is logged and gives null.</summary>
-    public T? Resolve<T>(IAssetResolver resolver, JsonNode at, string name) where T : Asset
+    public T? Resolve<T>(IAssetResolver resolver, JsonNode at, string name) where T : Asset =>
+        (T?)Resolve(resolver, at, name, typeof(T));
+
+    /// <summary>The asset of class <paramref name="type"/> a file names, through <paramref name="resolver"/>; a missing one is logged and gives null.</summary>
+    public Asset? Resolve(IAssetResolver resolver, JsonNode at, string name, Type type)
     {
-        var asset = resolver.Resolve(name, typeof(T));
-        if (asset is T found) return found;
-        EngineLog.Warning($"{source}:{at.Line}: {typeof(T).Name} '{name}' " + (asset is null ? "not found" : $"is a {asset.GetType().Name}") + "; left empty");
+        var asset = resolver.Resolve(name, type);
+        if (type.IsInstanceOfType(asset)) return asset;
+        EngineLog.Warning($"{source}:{at.Line}: {type.Name} '{name}' " + (asset is null ? "not found" : $"is a {asset.GetType().Name}") + "; left empty");
         return null;
     }
 
