@@ -172,14 +172,14 @@ function Common.RemoveBOMRetString(buffer) end
 
 ---C# Tilehall.Engine.Animation.Animation
 ---@class Engine.Animation : Engine.Behaviour
----@field Clip? Engine.AnimationClipData
+---@field Clip? Engine.AnimationClip
 ---@field Clips userdata
 ---@field PlayAutomatically boolean
----@field clip? Engine.AnimationClipData
+---@field clip? Engine.AnimationClip
 ---@field clips userdata
 ---@field playAutomatically boolean
 Engine.Animation = {}
----@param clip userdata
+---@param clip Engine.AnimationClip
 ---@param name string
 function Engine.Animation:AddClip(clip, name) end
 ---@param name string
@@ -208,6 +208,8 @@ function Engine.Animation:Stop() end
 ---@field loop boolean read-only
 ---@overload fun(length: number, loop: boolean, frames?: userdata, events?: userdata, name?: string): Engine.AnimationClip
 Engine.AnimationClip = {}
+Engine.AnimationClip.MaxLength = 86400.0
+Engine.AnimationClip.maxLength = 86400.0
 ---@param utf8 string
 ---@param name string
 ---@param resolver userdata
@@ -217,18 +219,9 @@ function Engine.AnimationClip.FromJson(utf8, name, resolver) end
 ---@return Engine.Sprite?
 function Engine.AnimationClip:SpriteAt(time) end
 
----C# Tilehall.Engine.Animation.AnimationClipData
----@class Engine.AnimationClipData : Engine.Asset
----@field Length number read-only
----@field Loop boolean read-only
----@field length number read-only
----@field loop boolean read-only
----@overload fun(name: string, length: number, loop: boolean, events?: userdata): Engine.AnimationClipData
-Engine.AnimationClipData = {}
-
 ---C# Tilehall.Engine.Animation.AnimationState
 ---@class Engine.AnimationState
----@field Clip userdata read-only
+---@field Clip Engine.AnimationClip read-only
 ---@field Enabled boolean
 ---@field Length number read-only
 ---@field Loop boolean
@@ -236,7 +229,7 @@ Engine.AnimationClipData = {}
 ---@field NormalizedTime number
 ---@field Speed number
 ---@field Time number
----@field clip userdata read-only
+---@field clip Engine.AnimationClip read-only
 ---@field enabled boolean
 ---@field length number read-only
 ---@field loop boolean
@@ -248,10 +241,10 @@ Engine.AnimationState = {}
 
 ---C# Tilehall.Engine.Animation.Animator
 ---@class Engine.Animator : Engine.Behaviour
----@field Controller? Engine.Asset
+---@field Controller? Engine.AnimatorController
 ---@field CurrentStateName? string read-only
 ---@field Speed number
----@field controller? Engine.Asset
+---@field controller? Engine.AnimatorController
 ---@field currentStateName? string read-only
 ---@field speed number
 Engine.Animator = {}
@@ -279,7 +272,7 @@ function Engine.Animator:SetTrigger(name) end
 ---@field defaultState userdata read-only
 ---@field states userdata read-only
 ---@field transitions userdata read-only
----@overload fun(states: userdata, transitions: userdata, defaultState?: string, name?: string): Engine.AnimatorController
+---@overload fun(states: userdata, transitions?: userdata, defaultState?: string, name?: string): Engine.AnimatorController
 Engine.AnimatorController = {}
 Engine.AnimatorController.AnyState = "*"
 Engine.AnimatorController.anyState = "*"
@@ -291,6 +284,9 @@ function Engine.AnimatorController.FromJson(utf8, name, resolver) end
 ---@param name string
 ---@return userdata?
 function Engine.AnimatorController:FindState(name) end
+---@param name string
+---@return integer
+function Engine.AnimatorController:IndexOf(name) end
 ---@param state string
 ---@return userdata
 function Engine.AnimatorController:TransitionsFrom(state) end
