@@ -10,7 +10,9 @@ namespace Components;
 
 public partial class ScrollList
 {
-    // Long enough for the grid layout to have placed new views (it does in the frame's UI pass).
+    // The grid places new views in the UI pass of the frame, which comes after the routines: 0.01 s takes the routine
+    // past the frame the views were made in, and the end of that frame past its UI pass too (a scene loaded at the end
+    // of a frame has had no UI pass before the next frame's routines).
     private static readonly WaitForSeconds s_layoutWait = new(0.01f);
 
     /// <summary>Restores the views' laid-out order and places, binds them to the items from the top and selects item 0.</summary>
@@ -90,6 +92,7 @@ public partial class ScrollList
     private IEnumerator InitChildren()
     {
         yield return s_layoutWait;
+        yield return WaitForEndOfFrame.Instance;
         if (!hasInit)
         {
             var grid = Grid;

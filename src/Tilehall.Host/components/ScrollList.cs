@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Assets.Scripts.Components;
 using Components.Driver;
+using Tilehall.Engine.Routines;
 using Tilehall.Engine.Scene;
 using Tilehall.Engine.Scenes;
 using Tilehall.Engine.UI;
@@ -72,6 +73,7 @@ public partial class ScrollList : Behaviour, ILuaComponent
     private readonly Action<Vector2> _onScroll;
     private readonly ScrollListItem.OnChangeDelegate _onItemSelected;
     private bool _scrollHandlerAdded;
+    private Routine? _initRoutine;
 
     public ScrollList()
     {
@@ -191,8 +193,15 @@ public partial class ScrollList : Behaviour, ILuaComponent
         set => SelectedIndex = m_DataProvider?.IndexOf(value) ?? -1;
     }
 
-    /// <summary>Runs the initialisation (after the grid has placed the views) and the reset again.</summary>
-    public void StartDoInitChildren() => StartRoutine(InitChildren());
+    /// <summary>
+    /// Runs the initialisation (after the grid has placed the views) and the reset again. Requests made while one is
+    /// waiting join it: it reads the list's state only when it resumes.
+    /// </summary>
+    public void StartDoInitChildren()
+    {
+        if (_initRoutine is { IsRunning: true }) return;
+        _initRoutine = StartRoutine(InitChildren());
+    }
 
     protected override void Awake()
     {
@@ -215,6 +224,8 @@ public partial class ScrollList : Behaviour, ILuaComponent
     protected override void OnDestroy()
     {
         if (_scrollHandlerAdded && !EngineObject.IsNull(scrollView)) scrollView!.OnValueChanged.RemoveListener(_onScroll);
+        // Script callables must not outlive the list: the script environment cannot be disposed while one lives.
+        OnChange.RemoveAllListeners();
         m_luaUpdateChildren = null;
         luaScriptObj?.Dispose();
         luaScriptObj = null;

@@ -96,6 +96,22 @@ public class UIEventListener : Behaviour, IPointerClickHandler, IPointerDownHand
 
     public virtual void OnEndDrag(PointerEventData eventData) => onEndDrag?.Invoke(SceneObject);
 
+    // Script callables must not outlive the listener: the script environment cannot be disposed while one lives.
+    protected override void OnDestroy()
+    {
+        onClick = null;
+        onIntClick = null;
+        onStringClick = null;
+        onDown = null;
+        onEnter = null;
+        onExit = null;
+        onUp = null;
+        onSelect = null;
+        onUpdateSelect = null;
+        onEndDrag = null;
+        onClickSound = null;
+    }
+
     private IEnumerator DoEnableClick()
     {
         yield return null;

@@ -13,7 +13,7 @@ namespace Components.Driver;
 #pragma warning disable IDE1006 // script-facing names
 public class TransformDriver : Behaviour
 {
-    protected static readonly WaitForEndOfFrame endOfFrame = new();
+    protected static readonly WaitForEndOfFrame endOfFrame = WaitForEndOfFrame.Instance;
 
     protected bool isChanging;
     private LayoutRect? m_Rect;
