@@ -67,7 +67,7 @@ public sealed class WidgetsScreenTests : IDisposable
         Assert.Equal(5000, List.ItemCount);
         Assert.True(views[0].SceneObject.GetComponent<ScrollListItem>()!.IsSelected);
         Assert.Equal("Deal", SceneObject.Find("DealButton")!.FindChild("Text_Normal")!.GetComponent<Text>()!.Value);
-        Assert.Empty(_log.Lines.Where(l => l.Severity is LogSeverity.Error or LogSeverity.Exception or LogSeverity.Warning));
+        Assert.DoesNotContain(_log.Lines, l => l.Severity is LogSeverity.Error or LogSeverity.Exception or LogSeverity.Warning);
 
         // The guide takes the tap on the list; the highlighted button gets its tap.
         Tap(FirstRow + new Vector2(0, -60));
