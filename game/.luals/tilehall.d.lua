@@ -2,6 +2,10 @@
 -- Tilehall's script-visible surface, for the Lua language server.
 -- Written by `tilehall lua-annotations` from the classes the host exposes: do not edit by hand.
 
+Assets = {}
+Assets.Scripts = {}
+Assets.Scripts.Components = {}
+Components = {}
 Engine = {}
 System = {}
 System.Numerics = {}
@@ -44,6 +48,24 @@ function AndroidPlatform:GetJavaObject(jc, objName) end
 ---@param objName string
 ---@return userdata?
 function AndroidPlatform:GetJavaStaticObject(jc, objName) end
+
+---C# Assets.Scripts.Components.ScrollListItem
+---@class Assets.Scripts.Components.ScrollListItem : Engine.Behaviour
+---@field Data? any
+---@field Index integer
+---@field IsSelected boolean
+---@field csCompObj? Engine.EngineObject
+---@field luaScriptName string
+---@field luaScriptObj? table
+---@field scriptName string read-only
+Assets.Scripts.Components.ScrollListItem = {}
+---@param group? Engine.ToggleGroup
+---@param onChange fun(index: integer)
+function Assets.Scripts.Components.ScrollListItem:Initialize(group, onChange) end
+---@param self_ table
+---@param className string
+---@return boolean
+function Assets.Scripts.Components.ScrollListItem:IsKindOf(self_, className) end
 
 ---C# BasePlatform
 ---@class BasePlatform
@@ -142,6 +164,15 @@ function BasePlatform:getSubChIdChannel() end
 ---@param nickname string
 function BasePlatform:openFeedBack(paramsJson, nickname) end
 
+---C# ButtonEffect
+---@class ButtonEffect : Engine.Behaviour
+---@field label string
+ButtonEffect = {}
+---@param enable boolean
+function ButtonEffect:SetInteractable(enable) end
+---@param label string
+function ButtonEffect:SetLabel(label) end
+
 ---C# CSLuaEnvComponent
 ---@class CSLuaEnvComponent : Engine.Behaviour
 ---@field gcInterval number
@@ -169,6 +200,47 @@ function Common.RemoveBOMRetByte(buffer) end
 ---@param buffer? string
 ---@return string?
 function Common.RemoveBOMRetString(buffer) end
+
+---C# Components.ScrollList
+---@class Components.ScrollList : Engine.Behaviour
+---@field ContentSize System.Numerics.Vector2 read-only
+---@field DataProvider? userdata
+---@field DefaultViewRowOrCol integer
+---@field ItemCount integer
+---@field ItemRender? Engine.SceneObject
+---@field OnChange Components.ScrollList.OnListChangeEvent
+---@field ScrollSize System.Numerics.Vector2 read-only
+---@field SelectedIndex integer
+---@field SelectedItem? any
+---@field ViewRowOrCol integer
+---@field csCompObj? Engine.EngineObject
+---@field luaScriptName string
+---@field luaScriptObj? table
+---@field mItemCount integer
+---@field scriptName string read-only
+Components.ScrollList = {}
+---@param self_ table
+---@param className string
+---@return boolean
+function Components.ScrollList:IsKindOf(self_, className) end
+function Components.ScrollList:ResetAll() end
+---@overload fun(self: Components.ScrollList, sourceData: table)
+---@param sourceData userdata
+function Components.ScrollList:SetDataProvider(sourceData) end
+function Components.ScrollList:StartDoInitChildren() end
+
+---C# Components.ScrollList.OnListChangeEvent
+---@class Components.ScrollList.OnListChangeEvent
+---@field ListenerCount integer read-only
+---@overload fun(): Components.ScrollList.OnListChangeEvent
+Components.ScrollList.OnListChangeEvent = {}
+---@param listener fun(obj: integer)
+function Components.ScrollList.OnListChangeEvent:AddListener(listener) end
+---@param index integer
+function Components.ScrollList.OnListChangeEvent:Invoke(index) end
+function Components.ScrollList.OnListChangeEvent:RemoveAllListeners() end
+---@param listener fun(obj: integer)
+function Components.ScrollList.OnListChangeEvent:RemoveListener(listener) end
 
 ---C# Tilehall.Engine.Animation.Animation
 ---@class Engine.Animation : Engine.Behaviour
@@ -462,6 +534,28 @@ function Engine.Behaviour:StopAllRoutines() end
 ---@param routine? Engine.Routine
 function Engine.Behaviour:StopRoutine(routine) end
 
+---C# Tilehall.Engine.UI.Button
+---@class Engine.Button : Engine.Selectable
+---@field OnClick Engine.UIEvent read-only
+---@field onClick Engine.UIEvent read-only
+Engine.Button = {}
+---@param eventData userdata
+function Engine.Button:OnPointerClick(eventData) end
+
+---C# Tilehall.Engine.UI.Canvas
+---@class Engine.Canvas : Engine.Behaviour
+---@field IsRootCanvas boolean read-only
+---@field RectTransform Engine.LayoutRect read-only
+---@field ReferencePixelsPerUnit number
+---@field ScaleFactor number
+---@field SortingOrder integer
+---@field isRootCanvas boolean read-only
+---@field rectTransform Engine.LayoutRect read-only
+---@field referencePixelsPerUnit number
+---@field scaleFactor number
+---@field sortingOrder integer
+Engine.Canvas = {}
+
 ---C# Tilehall.Engine.Assets.Color32
 ---@class Engine.Color32
 ---@field Black Engine.Color32 read-only
@@ -609,6 +703,71 @@ Engine.FingerUpEvent = {}
 ---@overload fun(trueTypeData?: string, name?: string): Engine.Font
 Engine.Font = {}
 
+---C# Tilehall.Engine.UI.Graphic
+---@class Engine.Graphic : Engine.Behaviour
+---@field Canvas? Engine.Canvas read-only
+---@field Color Engine.Color32
+---@field CurrentTint Engine.Color32 read-only
+---@field MainTexture? Engine.Texture2D read-only
+---@field RaycastTarget boolean
+---@field RectTransform Engine.LayoutRect read-only
+---@field canvas? Engine.Canvas read-only
+---@field color Engine.Color32
+---@field currentTint Engine.Color32 read-only
+---@field mainTexture? Engine.Texture2D read-only
+---@field raycastTarget boolean
+---@field rectTransform Engine.LayoutRect read-only
+Engine.Graphic = {}
+---@param alpha number
+---@param duration number
+---@param ignoreTimeScale boolean
+function Engine.Graphic:CrossFadeAlpha(alpha, duration, ignoreTimeScale) end
+---@param target Engine.Color32
+---@param duration number
+---@param ignoreTimeScale boolean
+---@param useAlpha boolean
+function Engine.Graphic:CrossFadeColor(target, duration, ignoreTimeScale, useAlpha) end
+---@param screenPoint System.Numerics.Vector2
+---@return boolean
+function Engine.Graphic:Raycast(screenPoint) end
+function Engine.Graphic:SetAllDirty() end
+function Engine.Graphic:SetVerticesDirty() end
+
+---C# Tilehall.Engine.UI.GridAxis
+---@enum Engine.GridAxis
+Engine.GridAxis = {
+    Horizontal = 0,
+    Vertical = 1,
+}
+
+---C# Tilehall.Engine.UI.GridConstraint
+---@enum Engine.GridConstraint
+Engine.GridConstraint = {
+    Flexible = 0,
+    FixedColumnCount = 1,
+    FixedRowCount = 2,
+}
+
+---C# Tilehall.Engine.UI.GridLayoutGroup
+---@class Engine.GridLayoutGroup : Engine.Behaviour
+---@field CellSize System.Numerics.Vector2
+---@field ChildAlignment integer
+---@field Constraint integer
+---@field ConstraintCount integer
+---@field Padding userdata
+---@field Spacing System.Numerics.Vector2
+---@field StartAxis integer
+---@field StartCorner integer
+---@field cellSize System.Numerics.Vector2
+---@field childAlignment integer
+---@field constraint integer
+---@field constraintCount integer
+---@field padding userdata
+---@field spacing System.Numerics.Vector2
+---@field startAxis integer
+---@field startCorner integer
+Engine.GridLayoutGroup = {}
+
 ---C# Tilehall.Engine.Http.HttpDownload
 ---@class Engine.HttpDownload : Engine.AsyncOperation
 ---@field Bytes? string read-only
@@ -658,6 +817,23 @@ Engine.HttpForm = {}
 ---@param name string
 ---@param value string
 function Engine.HttpForm:AddField(name, value) end
+
+---C# Tilehall.Engine.UI.Image
+---@class Engine.Image : Engine.Graphic
+---@field FillCenter boolean
+---@field MainTexture? Engine.Texture2D read-only
+---@field OverrideSprite? Engine.Sprite
+---@field PreserveAspect boolean
+---@field Sprite? Engine.Sprite
+---@field Type integer
+---@field fillCenter boolean
+---@field mainTexture? Engine.Texture2D read-only
+---@field overrideSprite? Engine.Sprite
+---@field preserveAspect boolean
+---@field sprite? Engine.Sprite
+---@field type integer
+Engine.Image = {}
+function Engine.Image:SetNativeSize() end
 
 ---C# Tilehall.Engine.Input.Input
 ---@class Engine.Input
@@ -891,6 +1067,16 @@ function Engine.ObjectTemplate:Instantiate(parent) end
 ---@return userdata
 function Engine.ObjectTemplate:InstantiateAll(parent) end
 
+---C# Tilehall.Engine.UI.RawImage
+---@class Engine.RawImage : Engine.Graphic
+---@field MainTexture? Engine.Texture2D read-only
+---@field Texture? Engine.Texture2D
+---@field UvRect userdata
+---@field mainTexture? Engine.Texture2D read-only
+---@field texture? Engine.Texture2D
+---@field uvRect userdata
+Engine.RawImage = {}
+
 ---C# Tilehall.Engine.Routines.Routine
 ---@class Engine.Routine
 ---@field IsRunning boolean read-only
@@ -930,9 +1116,26 @@ function Engine.SceneObject:AddComponent(type) end
 ---@param luaScriptName string
 ---@return table?
 function Engine.SceneObject:AddComponentLua(luaScriptName) end
+function Engine.SceneObject:DestroyAllChild() end
 ---@param nameOrSlashPath string
 ---@return Engine.SceneObject?
 function Engine.SceneObject:FindChild(nameOrSlashPath) end
+---@overload fun(self: Engine.SceneObject, path?: string, scriptName: string): table?
+---@param path? string
+---@param type table
+---@return Engine.Component?
+function Engine.SceneObject:FindComp(path, type) end
+---@overload fun(self: Engine.SceneObject, name?: string, scriptName: string): table?
+---@param name? string
+---@param type table
+---@return Engine.Component?
+function Engine.SceneObject:FindCompInChild(name, type) end
+---@param path? string
+---@return Engine.SceneObject?
+function Engine.SceneObject:FindGO(path) end
+---@param name? string
+---@return Engine.SceneObject?
+function Engine.SceneObject:FindGOInChild(name) end
 ---@param index integer
 ---@return Engine.SceneObject
 function Engine.SceneObject:GetChild(index) end
@@ -942,6 +1145,11 @@ function Engine.SceneObject:GetComponent(type) end
 ---@param luaScriptName string
 ---@return table?
 function Engine.SceneObject:GetComponentLua(luaScriptName) end
+---@overload fun(self: Engine.SceneObject, path?: string, index: integer): Tarn.UIEventListener
+---@overload fun(self: Engine.SceneObject, path?: string, name?: string): Tarn.UIEventListener
+---@param path? string
+---@return Tarn.UIEventListener
+function Engine.SceneObject:GetUIListener(path) end
 ---@param luaScriptName string
 function Engine.SceneObject:RemoveComponentLua(luaScriptName) end
 ---@param value boolean
@@ -951,6 +1159,114 @@ function Engine.SceneObject:SetAsLastSibling() end
 ---@overload fun(self: Engine.SceneObject, parent?: Engine.SceneObject, keepWorldPosition: boolean)
 ---@param parent? Engine.SceneObject
 function Engine.SceneObject:SetParent(parent) end
+
+---C# Tilehall.Engine.UI.ScrollRect
+---@class Engine.ScrollRect : Engine.Behaviour
+---@field Content? Engine.LayoutRect
+---@field DecelerationRate number
+---@field Elasticity number
+---@field Horizontal boolean
+---@field HorizontalNormalizedPosition number
+---@field Inertia boolean
+---@field IsDragging boolean read-only
+---@field MovementType integer
+---@field NormalizedPosition System.Numerics.Vector2
+---@field OnValueChanged userdata read-only
+---@field ScrollSensitivity number
+---@field Velocity System.Numerics.Vector2
+---@field Vertical boolean
+---@field VerticalNormalizedPosition number
+---@field Viewport? Engine.LayoutRect
+---@field content? Engine.LayoutRect
+---@field decelerationRate number
+---@field elasticity number
+---@field horizontal boolean
+---@field horizontalNormalizedPosition number
+---@field inertia boolean
+---@field isDragging boolean read-only
+---@field movementType integer
+---@field normalizedPosition System.Numerics.Vector2
+---@field onValueChanged userdata read-only
+---@field scrollSensitivity number
+---@field velocity System.Numerics.Vector2
+---@field vertical boolean
+---@field verticalNormalizedPosition number
+---@field viewport? Engine.LayoutRect
+Engine.ScrollRect = {}
+---@param eventData userdata
+function Engine.ScrollRect:OnBeginDrag(eventData) end
+---@param eventData userdata
+function Engine.ScrollRect:OnDrag(eventData) end
+---@param eventData userdata
+function Engine.ScrollRect:OnEndDrag(eventData) end
+---@param eventData userdata
+function Engine.ScrollRect:OnInitializePotentialDrag(eventData) end
+---@param eventData userdata
+function Engine.ScrollRect:OnScroll(eventData) end
+function Engine.ScrollRect:StopMovement() end
+
+---C# Tilehall.Engine.UI.Selectable
+---@class Engine.Selectable : Engine.Behaviour
+---@field Colors userdata
+---@field CurrentSelectionState integer read-only
+---@field Image? Engine.Image read-only
+---@field Interactable boolean
+---@field SpriteState userdata
+---@field TargetGraphic? Engine.Graphic
+---@field Transition integer
+---@field colors userdata
+---@field currentSelectionState integer read-only
+---@field image? Engine.Image read-only
+---@field interactable boolean
+---@field spriteState userdata
+---@field targetGraphic? Engine.Graphic
+---@field transition integer
+Engine.Selectable = {}
+---@return boolean
+function Engine.Selectable:IsInteractable() end
+---@param eventData userdata
+function Engine.Selectable:OnDeselect(eventData) end
+---@param eventData userdata
+function Engine.Selectable:OnPointerDown(eventData) end
+---@param eventData userdata
+function Engine.Selectable:OnPointerEnter(eventData) end
+---@param eventData userdata
+function Engine.Selectable:OnPointerExit(eventData) end
+---@param eventData userdata
+function Engine.Selectable:OnPointerUp(eventData) end
+---@param eventData userdata
+function Engine.Selectable:OnSelect(eventData) end
+function Engine.Selectable:Select() end
+
+---C# Tilehall.Engine.UI.Slider
+---@class Engine.Slider : Engine.Selectable
+---@field Direction integer
+---@field FillRect? Engine.LayoutRect
+---@field HandleRect? Engine.LayoutRect
+---@field MaxValue number
+---@field MinValue number
+---@field NormalizedValue number
+---@field OnValueChanged userdata read-only
+---@field Value number
+---@field WholeNumbers boolean
+---@field direction integer
+---@field fillRect? Engine.LayoutRect
+---@field handleRect? Engine.LayoutRect
+---@field maxValue number
+---@field minValue number
+---@field normalizedValue number
+---@field onValueChanged userdata read-only
+---@field value number
+---@field wholeNumbers boolean
+Engine.Slider = {}
+---@param eventData userdata
+function Engine.Slider:OnDrag(eventData) end
+---@param eventData userdata
+function Engine.Slider:OnInitializePotentialDrag(eventData) end
+---@param eventData userdata
+function Engine.Slider:OnPointerDown(eventData) end
+---@param input number
+function Engine.Slider:SetValueWithoutNotify(input) end
 
 ---C# Tilehall.Engine.Assets.Sprite
 ---@class Engine.Sprite : Engine.Asset
@@ -1007,6 +1323,28 @@ Engine.TapGesture = {}
 ---@field moveTolerance number
 Engine.TapRecognizer = {}
 
+---C# Tilehall.Engine.UI.Text
+---@class Engine.Text : Engine.Graphic
+---@field Alignment integer
+---@field Font? Engine.Font
+---@field FontSize integer
+---@field HorizontalOverflow integer
+---@field Layout userdata read-only
+---@field LineSpacing number
+---@field MainTexture? Engine.Texture2D read-only
+---@field Value string
+---@field VerticalOverflow integer
+---@field alignment integer
+---@field font? Engine.Font
+---@field fontSize integer
+---@field horizontalOverflow integer
+---@field layout userdata read-only
+---@field lineSpacing number
+---@field mainTexture? Engine.Texture2D read-only
+---@field value string
+---@field verticalOverflow integer
+Engine.Text = {}
+
 ---C# Tilehall.Engine.Assets.TextAsset
 ---@class Engine.TextAsset : Engine.Asset
 ---@field Bytes string read-only
@@ -1056,6 +1394,43 @@ function Engine.Texture2D:SetPixel(x, y, c) end
 ---@field unscaledTime number read-only
 Engine.Time = {}
 
+---C# Tilehall.Engine.UI.Toggle
+---@class Engine.Toggle : Engine.Selectable
+---@field Graphic? Engine.Graphic
+---@field Group? Engine.ToggleGroup
+---@field IsOn boolean
+---@field OnValueChanged userdata read-only
+---@field ToggleTransition integer
+---@field graphic? Engine.Graphic
+---@field group? Engine.ToggleGroup
+---@field isOn boolean
+---@field onValueChanged userdata read-only
+---@field toggleTransition integer
+Engine.Toggle = {}
+---@param eventData userdata
+function Engine.Toggle:OnPointerClick(eventData) end
+---@param value boolean
+function Engine.Toggle:SetIsOnWithoutNotify(value) end
+
+---C# Tilehall.Engine.UI.ToggleGroup
+---@class Engine.ToggleGroup : Engine.Behaviour
+---@field AllowSwitchOff boolean
+---@field allowSwitchOff boolean
+Engine.ToggleGroup = {}
+---@return boolean
+function Engine.ToggleGroup:AnyTogglesOn() end
+---@param results userdata
+function Engine.ToggleGroup:GetActiveToggles(results) end
+---@param toggle Engine.Toggle
+---@param sendCallback? boolean
+function Engine.ToggleGroup:NotifyToggleOn(toggle, sendCallback) end
+---@param toggle Engine.Toggle
+function Engine.ToggleGroup:RegisterToggle(toggle) end
+---@param sendCallback? boolean
+function Engine.ToggleGroup:SetAllTogglesOff(sendCallback) end
+---@param toggle Engine.Toggle
+function Engine.ToggleGroup:UnregisterToggle(toggle) end
+
 ---C# Tilehall.Engine.Scene.Transform
 ---@class Engine.Transform : Engine.Component
 ---@field LocalMatrix userdata read-only
@@ -1083,6 +1458,19 @@ function Engine.Transform:InverseTransformPoint(world) end
 ---@param local_ userdata
 ---@return userdata
 function Engine.Transform:TransformPoint(local_) end
+
+---C# Tilehall.Engine.UI.UIEvent
+---@class Engine.UIEvent
+---@field ListenerCount integer read-only
+---@field listenerCount integer read-only
+---@overload fun(): Engine.UIEvent
+Engine.UIEvent = {}
+---@param listener fun()
+function Engine.UIEvent:AddListener(listener) end
+function Engine.UIEvent:Invoke() end
+function Engine.UIEvent:RemoveAllListeners() end
+---@param listener fun()
+function Engine.UIEvent:RemoveListener(listener) end
 
 ---C# Tilehall.Engine.Routines.WaitForEndOfFrame
 ---@class Engine.WaitForEndOfFrame
@@ -1403,6 +1791,34 @@ function Tarn.AudioManager:StopBackground() end
 function Tarn.AudioManager:StopBySlot(slot) end
 function Tarn.AudioManager:StopSoundEffect() end
 
+---C# Tarn.Console
+---@class Tarn.Console : Engine.Behaviour
+---@field CachedLogString string read-only
+---@field IsOn boolean
+---@field maxLogs integer
+---@field enableDrag boolean
+---@field restrictLogCount boolean
+---@field shakeAcceleration number
+---@field shakeToOpen boolean
+---@field toggleKey integer
+---@field toggleKey2 integer
+Tarn.Console = {}
+---@param message string
+---@param stackTrace string
+---@param type integer
+---@param moduleType? string
+function Tarn.Console.AddLog(message, stackTrace, type, moduleType) end
+---@return Tarn.Console
+function Tarn.Console.GetInstance() end
+
+---C# Tarn.Console.Log
+---@class Tarn.Console.Log
+---@field message string
+---@field stackTrace string
+---@field type integer
+---@overload fun(): Tarn.Console.Log
+Tarn.Console.Log = {}
+
 ---C# Tarn.Log
 ---@class Tarn.Log
 ---@field deviceName string
@@ -1430,6 +1846,44 @@ function Tarn.Log.Info(message, module, theObject) end
 ---@param module string
 ---@param theObject? Engine.Component
 function Tarn.Log.Waring(message, module, theObject) end
+
+---C# Tarn.UIEventListener
+---@class Tarn.UIEventListener : Engine.Behaviour
+---@field clickSound? string
+---@field soundVolume integer
+---@field onClick? fun(go: Engine.SceneObject)
+---@field onClickSound? fun(): string
+---@field onDown? fun(go: Engine.SceneObject)
+---@field onEndDrag? fun(go: Engine.SceneObject)
+---@field onEnter? fun(go: Engine.SceneObject)
+---@field onExit? fun(go: Engine.SceneObject)
+---@field onIntClick? fun(go: Engine.SceneObject, index: integer)
+---@field onSelect? fun(go: Engine.SceneObject)
+---@field onStringClick? fun(go: Engine.SceneObject, index: string)
+---@field onUp? fun(go: Engine.SceneObject)
+---@field onUpdateSelect? fun(go: Engine.SceneObject)
+Tarn.UIEventListener = {}
+---@overload fun(go: Engine.SceneObject, i: integer): Tarn.UIEventListener
+---@overload fun(go: Engine.SceneObject, name: string): Tarn.UIEventListener
+---@param go Engine.SceneObject
+---@return Tarn.UIEventListener
+function Tarn.UIEventListener.Get(go) end
+---@param eventData userdata
+function Tarn.UIEventListener:OnEndDrag(eventData) end
+---@param eventData userdata
+function Tarn.UIEventListener:OnPointerClick(eventData) end
+---@param eventData userdata
+function Tarn.UIEventListener:OnPointerDown(eventData) end
+---@param eventData userdata
+function Tarn.UIEventListener:OnPointerEnter(eventData) end
+---@param eventData userdata
+function Tarn.UIEventListener:OnPointerExit(eventData) end
+---@param eventData userdata
+function Tarn.UIEventListener:OnPointerUp(eventData) end
+---@param eventData userdata
+function Tarn.UIEventListener:OnSelect(eventData) end
+---@param eventData userdata
+function Tarn.UIEventListener:OnUpdateSelected(eventData) end
 
 ---C# Tessera.NetClient.MessageType
 ---@enum Tessera.NetClient.MessageType
