@@ -98,6 +98,14 @@ public sealed class SurfaceTests : IDisposable
     }
 
     [Fact]
+    public void ClosedGenericTypes_ExposedTwice_HaveTheirMembers_ButNoClassTable()
+    {
+        var r = f.Run("local c = Counter() c.Numbers:Put(3) c.Words:Put('three') return c.Numbers.Held, c.Words.Held, Slot");
+        Assert.Equal([3L, "three", null], r);
+        Assert.Equal("[string \"test\"]:1: bad argument #1 to 'Put' (number expected, got string)", f.Error("Counter().Numbers:Put('x')"));
+    }
+
+    [Fact]
     public void ExtensionMethods_WorkOnSubclasses()
     {
         Assert.Equal(["w:HI", false], f.Run("local w = Engine.Widget('w') return w:Shout('hi'), w:isNull()"));

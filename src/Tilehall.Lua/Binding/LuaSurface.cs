@@ -51,14 +51,16 @@ public sealed class LuaSurface
 
     public bool IsExposed(Type type) => _exposed.ContainsKey(type);
 
-    /// <summary>The dotted Lua path of an exposed type (<c>Tarn.Log</c>, <c>Engine.SceneObject</c>, <c>PlatformManager.SDKs</c>).</summary>
+    /// <summary>The dotted Lua path of an exposed type (<c>Tarn.Log</c>, <c>Engine.SceneObject</c>, <c>PlatformManager.SDKs</c>);
+    /// a closed generic type, which has no class table, is spelled as in C# (<c>Engine.UIEvent&lt;Boolean&gt;</c>).</summary>
     public string LuaNameOf(Type type)
     {
-        if (type.IsNested && type.DeclaringType is { } outer) return LuaNameOf(outer) + "." + type.Name;
+        string simple = type.IsConstructedGenericType ? TypeNames.Of(type) : type.Name;
+        if (type.IsNested && type.DeclaringType is { } outer) return LuaNameOf(outer) + "." + simple;
         string ns = type.Namespace ?? "";
-        if (ns.Length == 0) return type.Name;
-        if (IsEngineNamespace(ns)) return EngineTable + "." + type.Name;
-        return ns + "." + type.Name;
+        if (ns.Length == 0) return simple;
+        if (IsEngineNamespace(ns)) return EngineTable + "." + simple;
+        return ns + "." + simple;
     }
 
     /// <summary>How messages name a host type: its Lua name when exposed, its C# name otherwise.</summary>
@@ -68,6 +70,13 @@ public sealed class LuaSurface
     {
         ArgumentNullException.ThrowIfNull(type);
         if (type.IsGenericTypeDefinition) throw new ArgumentException($"open generic type {type} cannot be exposed", nameof(type));
+        // A closed generic type is exposed for its instances only (a toggle's UIEvent<bool> beside a slider's
+        // UIEvent<float>): scripts could not name its class table, and its closings would share one name.
+        if (type.IsConstructedGenericType)
+        {
+            _exposed[type] = members;
+            return this;
+        }
         string name = LuaNameOf(type);
         if (_byLuaName.TryGetValue(name, out var other) && other != type)
             throw new ArgumentException($"'{name}' names both {other.FullName} and {type.FullName}", nameof(type));
