@@ -91,6 +91,27 @@ public sealed class SurfaceTests : IDisposable
     }
 
     [Fact]
+    public void HostObjects_PushedAgainWhileAnOldUserdataAwaitsItsFinalizer_StayUsable()
+    {
+        // Each read of Numbers makes a userdata nobody keeps; the struct arguments keep the collector stepping, so
+        // that the finalizer of an old userdata of the same object runs inside the allocation of a new one. That
+        // once freed the object's slot under the new userdata ("attempt to use 'Put' of a destroyed object").
+        var last = f.Run("""
+            local held = {}
+            for i = 1, 60 do held[i] = Counter(i) end
+            for round = 1, 300 do
+                for i = 1, 60 do
+                    held[i].Numbers:Put(round)
+                    held[i]:Offset(Vec2(round, i), 1)
+                    if (round + i) % 7 == 0 then collectgarbage("step", 1) end
+                end
+            end
+            return held[60].Numbers.Held
+            """);
+        Assert.Equal([300L], last);
+    }
+
+    [Fact]
     public void Structs_AreCopies()
     {
         var r = f.Run("local c = Counter() local v = Vec2(2, 4) local w = c:Offset(v, 1) v.X = 10 return v.X, w.X, w.Length, Vec2().X, v == Vec2(10, 4)");
