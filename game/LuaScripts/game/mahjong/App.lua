@@ -32,6 +32,7 @@ local function say(format, ...)
 end
 
 function App:Awake()
+    CSLuaEnvComponent.Create()      -- the script environment's maintenance tick: releases what the host dropped
     self.sound = self.sceneObject:AddComponentLua("game.mahjong.Sound")
     self.kit = Ui.Kit(function() self.sound:Click() end)
     self.autoHands = AutoplayHands()
