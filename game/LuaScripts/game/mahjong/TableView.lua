@@ -95,18 +95,27 @@ function TableView:SeatLabel(root, rel, ax, ay, x, y, w)
     return { image = image, text = text }
 end
 
+local RESULT_W, RESULT_H = 36, 49          -- tiles on the result panel
+local RESULT_TOP = -80 - RESULT_H          -- the first row of tiles, below the title
+local RESULT_ROW = RESULT_H + 6
+
 function TableView:BuildResult(root)
-    local panel, rect = Ui.Panel(root, "Result", C.panel)
+    local panel, rect = Ui.Panel(root, "Result", C.panelSolid)
     Ui.Place(rect, 0.5, 0.5, 0, 0, 860, 520, 0.5, 0.5)
     self.result = panel
     self.resultTitle = Ui.Label(panel, "Title", "", 34, C.gold, Align.MiddleCenter)
     Ui.Place(self.resultTitle.rectTransform, 0.5, 1, 0, -16, 820, 48, 0.5, 1)
-    -- The winner's hand, or in a drawn game every seat's: one strip of rows.
-    self.resultTiles = TileStrip.new(panel, "Tiles", 0, 1, 30, -80, SMALL_W + 6, SMALL_H + 8)
+    -- The winner's hand in one row, or in a drawn game every seat's hand a row, named on the left.
+    self.resultTiles = TileStrip.new(panel, "Tiles", 0, 1, 30, RESULT_TOP, RESULT_W, RESULT_H)
+    self.rowNames = {}
+    for row = 1, 4 do
+        local label = Ui.Label(panel, "RowName" .. row, "", 22, C.textDim, Align.MiddleLeft)
+        Ui.Place(label.rectTransform, 0, 1, 30, RESULT_TOP - (row - 1) * RESULT_ROW, 110, RESULT_H, 0, 0)
+        self.rowNames[row] = label
+    end
     self.resultFans = Ui.Label(panel, "Fans", "", 22, C.text, Align.UpperLeft)
     Ui.Place(self.resultFans.rectTransform, 0, 1, 30, -160, 380, 250)
     self.resultScores = Ui.Label(panel, "Scores", "", 22, C.text, Align.UpperLeft)
-    Ui.Place(self.resultScores.rectTransform, 0, 1, 450, -160, 380, 250)
     local _, nextRect = self.kit:Button(panel, "NextButton", "Next hand", self.actions.next, C.buttonGood, 26)
     Ui.Place(nextRect, 0.5, 0, 0, 24, 240, 56, 0.5, 0)
     panel:SetActive(false)
@@ -285,45 +294,58 @@ function TableView:RefreshResult(state)
     local r = state.result
     self.result:SetActive(r ~= nil)
     if not r then return end
-    local lines = {}
-    if r.kind == "win" then
-        local who = r.seat == state.seat and "You win" or (state:Name(r.seat) .. " wins")
-        local how = r.how == "selfDrawn" and "by self-draw" or ("on " .. (r.from == state.seat and "your" or state:Name(r.from) .. "'s") .. " discard")
-        self.resultTitle.text = who .. " " .. how
-        local tiles, xs = {}, {}
-        for _, t in ipairs(r.tiles or {}) do tiles[#tiles + 1] = t; xs[#xs + 1] = (#xs) * (SMALL_W + 6) end
-        local x = #tiles * (SMALL_W + 6) + 16
-        for _, m in ipairs(r.melds or {}) do
-            for _, t in ipairs(MeldFaces(m)) do tiles[#tiles + 1] = t; xs[#xs + 1] = x; x = x + SMALL_W + 6 end
-            x = x + 12
-        end
-        self.resultTiles:Show(tiles, function(i) return xs[i], 0 end)
-        for _, f in ipairs(r.fans or {}) do lines[#lines + 1] = string.format("%s   %d", FANS[f.name] or f.name, f.value) end
-        if #lines == 0 then lines[1] = "No fan" end
-        lines[#lines + 1] = string.format("\nFan %d   Points %d", r.fan or 0, r.points or 0)
-    else
-        self.resultTitle.text = "Drawn game: the wall is empty"
-        local tiles, pos = {}, {}
-        for row, h in ipairs(r.hands or {}) do
-            for i, t in ipairs(h.tiles or {}) do
-                tiles[#tiles + 1] = t
-                pos[#pos + 1] = { 120 + (i - 1) * (SMALL_W + 2), -(row - 1) * (SMALL_H + 6) }
-            end
-            lines[#lines + 1] = state:Name(h.seat)
-        end
-        self.resultTiles:Show(tiles, function(i) return pos[i][1], pos[i][2] end)
-        lines = { table.concat(lines, "\n\n") }
-    end
-    self.resultFans.text = table.concat(lines, "\n")
+    for _, label in ipairs(self.rowNames) do label.text = "" end
+    if r.kind == "win" then self:ShowWin(state, r) else self:ShowDrawn(state, r) end
     local scores = {}
     for s = 0, 3 do
         local change = r.changes and r.changes[s + 1]
-        scores[#scores + 1] = string.format("%-8s %s  %+d", state:Name(s), change and string.format("%+d", change) or "", state.scores[s])
+        scores[#scores + 1] = string.format("%s   %s%+d", state:Name(s), change and string.format("%+d, now ", change) or "", state.scores[s])
     end
-    self.resultScores.text = "Scores\n" .. table.concat(scores, "\n")
-    -- A drawn game's names sit beside each hand's row, not under the title.
-    Ui.Place(self.resultFans.rectTransform, 0, 1, 30, r.kind == "win" and -160 or -84, r.kind == "win" and 380 or 110, 250)
-    Ui.Place(self.resultScores.rectTransform, 0, 1, r.kind == "win" and 450 or 560, r.kind == "win" and -160 or -300, 380, 200)
+    -- A drawn game's four rows of tiles leave room for one line of scores beneath them.
+    self.resultScores.text = r.kind == "win" and "Scores\n\n" .. table.concat(scores, "\n")
+        or "Scores      " .. table.concat(scores, "      ")
+end
+
+function TableView:ShowWin(state, r)
+    local who = r.seat == state.seat and "You win" or (state:Name(r.seat) .. " wins")
+    local how = r.how == "selfDrawn" and "by self-draw"
+        or ("on " .. (r.from == state.seat and "your" or state:Name(r.from) .. "'s") .. " discard")
+    self.resultTitle.text = who .. " " .. how
+    -- The hand, then its melds, a little apart.
+    local tiles, xs, x = {}, {}, 0
+    local function put(t, gapAfter)
+        tiles[#tiles + 1] = t
+        xs[#xs + 1] = x
+        x = x + RESULT_W + (gapAfter or 0)
+    end
+    for _, t in ipairs(r.tiles or {}) do put(t) end
+    x = x + 16
+    for _, m in ipairs(r.melds or {}) do
+        for _, t in ipairs(MeldFaces(m)) do put(t) end
+        x = x + 12
+    end
+    self.resultTiles:Show(tiles, function(i) return xs[i], 0 end)
+    local lines = {}
+    for _, f in ipairs(r.fans or {}) do lines[#lines + 1] = string.format("%s   %d", FANS[f.name] or f.name, f.value) end
+    if #lines == 0 then lines[1] = "No fan" end
+    lines[#lines + 1] = string.format("\nFan %d   Points %d", r.fan or 0, r.points or 0)
+    self.resultFans.text = table.concat(lines, "\n")
+    Ui.Place(self.resultScores.rectTransform, 0, 1, 450, -160, 380, 250)
+end
+
+function TableView:ShowDrawn(state, r)
+    self.resultTitle.text = "Drawn game: the wall is empty"
+    local tiles, pos = {}, {}
+    for row, h in ipairs(r.hands or {}) do
+        for i, t in ipairs(h.tiles or {}) do
+            tiles[#tiles + 1] = t
+            pos[#pos + 1] = { 120 + (i - 1) * RESULT_W, -(row - 1) * RESULT_ROW }
+        end
+        if self.rowNames[row] then self.rowNames[row].text = state:Name(h.seat) end
+    end
+    self.resultTiles:Show(tiles, function(i) return pos[i][1], pos[i][2] end)
+    self.resultFans.text = ""
+    Ui.Place(self.resultScores.rectTransform, 0, 1, 30, RESULT_TOP - 4 * RESULT_ROW, 800, 40)
 end
 
 function TableView:OnHandTile(i)

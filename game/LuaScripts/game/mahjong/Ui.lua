@@ -20,6 +20,7 @@ Ui.Colors = {
     felt = Ui.Color(18, 74, 52),
     feltDark = Ui.Color(12, 52, 36),
     panel = Ui.Color(16, 28, 44, 235),
+    panelSolid = Ui.Color(16, 28, 44),
     panelLight = Ui.Color(36, 56, 84),
     button = Ui.Color(40, 90, 200),
     buttonWarm = Ui.Color(196, 120, 30),
