@@ -18,7 +18,7 @@ local Time = Engine.Time
 local Application = Engine.Application
 
 local PLAYER_NAME = "Player"
-local AUTOPLAY_PAUSE = 0.25      -- seconds autoplay waits before it acts, so that a window can be followed
+local AUTOPLAY_PAUSE = 0.15      -- seconds autoplay waits before it acts, so that a window can be followed
 local AUTOPLAY_NEXT = 1.5        -- seconds the result stays up before autoplay deals the next hand
 
 local function AutoplayHands()
