@@ -120,7 +120,6 @@ internal static class ScriptSurface
             typeof(Selectable), typeof(SelectionState), typeof(Transition), typeof(ColorBlock), typeof(Button), typeof(Toggle),
             typeof(ToggleTransition), typeof(ToggleGroup), typeof(Slider), typeof(SliderDirection), typeof(ScrollRect), typeof(MovementType),
             typeof(GridLayoutGroup), typeof(GridConstraint), typeof(GridCorner), typeof(GridAxis), typeof(RectOffset), typeof(RectMask),
-            typeof(ContentSizeFitter), typeof(FitMode), typeof(Rect),
             // Events: a Lua function added as a listener is one callable per function, so the same function removes it.
             typeof(UIEvent), typeof(UIEvent<bool>), typeof(UIEvent<float>), typeof(UIEvent<System.Numerics.Vector2>),
         })

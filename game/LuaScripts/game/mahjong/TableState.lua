@@ -32,6 +32,7 @@ function TableState:ClearHand()
     self.options = nil        -- on my turn: { canWin, kongs, addedKongs, timeout }
     self.claim = nil          -- a discard I may claim: { tile, from, options, timeout }
     self.result = nil         -- after the hand: the onWin or onDrawnGame body, with `kind` "win" or "drawn"
+    self.lastDiscard = nil    -- { seat, tile } of the discard waiting for claims
 end
 
 --- The join answer: who sits where, the running scores, and (after a reload) the hand being played.
@@ -73,6 +74,11 @@ function TableState:Restore(hand)
         table.insert(self.melds[m.seat], { kind = m.kind, tiles = m.tiles, from = m.from })
     end
     for _, d in ipairs(hand.discards or {}) do self.rivers[d.seat] = d.tiles or {} end
+    if self.phase == "claims" then
+        local river = self.rivers[self.turn] or {}
+        local tile = hand.claimTile or river[#river]
+        self.lastDiscard = tile and { seat = self.turn, tile = tile }
+    end
     if hand.claimTile then
         self.claim = { tile = hand.claimTile, from = hand.claimFrom, options = hand.options or {} }
     end
@@ -131,6 +137,7 @@ function TableState:onDiscard(b)
     end
     self.options = nil
     self.phase = "claims"
+    self.lastDiscard = { seat = b.seat, tile = b.tile }
 end
 
 function TableState:onClaimOptions(b)

@@ -233,7 +233,9 @@ function TableView:RefreshInfo(state)
     if state.phase == "ended" then
         line = "The hand is over"
     elseif state.claim then
-        line = string.format("Claim %s from %s?", Tiles.Name(state.claim.tile), state:Name(state.claim.from))
+        line = string.format("Claim %s from %s?", Tiles.LongName(state.claim.tile), state:Name(state.claim.from))
+    elseif state.phase == "claims" and state.lastDiscard then
+        line = string.format("%s discarded %s", state:Name(state.lastDiscard.seat), Tiles.LongName(state.lastDiscard.tile))
     elseif state:IsMyTurn() then
         line = "Your turn: click a tile to discard it"
     elseif state.turn then

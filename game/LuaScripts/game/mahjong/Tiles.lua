@@ -11,6 +11,16 @@ function Tiles.Name(code)
     return string.format("%d%s", code % 10, SUITS[code // 10] or "?")
 end
 
+local SUIT_NAMES = { [1] = "Characters", [2] = "Bamboo", [3] = "Dots" }
+local HONOUR_NAMES = { [41] = "East wind", [42] = "South wind", [43] = "West wind", [44] = "North wind",
+                       [51] = "White dragon", [52] = "Green dragon", [53] = "Red dragon" }
+
+--- "5 Characters", "North wind": for sentences.
+function Tiles.LongName(code)
+    if HONOUR_NAMES[code] then return HONOUR_NAMES[code] end
+    return string.format("%d %s", code % 10, SUIT_NAMES[code // 10] or "?")
+end
+
 function Tiles.Names(codes)
     local names = {}
     for i, c in ipairs(codes or {}) do names[i] = Tiles.Name(c) end
