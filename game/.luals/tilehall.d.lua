@@ -556,6 +556,22 @@ function Engine.Button:OnPointerClick(eventData) end
 ---@field sortingOrder integer
 Engine.Canvas = {}
 
+---C# Tilehall.Engine.UI.CanvasScaler
+---@class Engine.CanvasScaler : Engine.Behaviour
+---@field MatchWidthOrHeight number
+---@field ReferenceResolution System.Numerics.Vector2
+---@field ScaleFactor number
+---@field UiScaleMode integer
+---@field matchWidthOrHeight number
+---@field referenceResolution System.Numerics.Vector2
+---@field scaleFactor number
+---@field uiScaleMode integer
+Engine.CanvasScaler = {}
+---@param width integer
+---@param height integer
+---@return number
+function Engine.CanvasScaler:ComputeScaleFactor(width, height) end
+
 ---C# Tilehall.Engine.Assets.Color32
 ---@class Engine.Color32
 ---@field Black Engine.Color32 read-only
@@ -583,6 +599,30 @@ function Engine.Color32.FromPacked(rgba) end
 ---@param other Engine.Color32
 ---@return boolean
 function Engine.Color32:Equals(other) end
+
+---C# Tilehall.Engine.UI.ColorBlock
+---@class Engine.ColorBlock
+---@field Default Engine.ColorBlock read-only
+---@field default Engine.ColorBlock read-only
+---@field ColorMultiplier number
+---@field DisabledColor Engine.Color32
+---@field FadeDuration number
+---@field HighlightedColor Engine.Color32
+---@field NormalColor Engine.Color32
+---@field PressedColor Engine.Color32
+---@field SelectedColor Engine.Color32
+---@field colorMultiplier number
+---@field disabledColor Engine.Color32
+---@field fadeDuration number
+---@field highlightedColor Engine.Color32
+---@field normalColor Engine.Color32
+---@field pressedColor Engine.Color32
+---@field selectedColor Engine.Color32
+---@overload fun(): Engine.ColorBlock
+Engine.ColorBlock = {}
+---@param state integer
+---@return Engine.Color32
+function Engine.ColorBlock:For(state) end
 
 ---C# Tilehall.Engine.Scene.Component
 ---@class Engine.Component : Engine.EngineObject
@@ -618,6 +658,24 @@ function Engine.EngineObject.Instantiate(original, parent) end
 function Engine.EngineObject.IsNull(o) end
 ---@return boolean
 function Engine.EngineObject:isNull() end
+
+---C# Tilehall.Engine.UI.EventSystem
+---@class Engine.EventSystem : Engine.Behaviour
+---@field Current? Engine.EventSystem read-only
+---@field current? Engine.EventSystem read-only
+---@field CurrentSelected? Engine.SceneObject read-only
+---@field PixelDragThreshold integer
+---@field currentSelected? Engine.SceneObject read-only
+---@field pixelDragThreshold integer
+Engine.EventSystem = {}
+---@param pointerId? integer
+---@return boolean
+function Engine.EventSystem:IsPointerOverGameObject(pointerId) end
+---@param eventData userdata
+---@param results userdata
+function Engine.EventSystem:RaycastAll(eventData, results) end
+---@param selected? Engine.SceneObject
+function Engine.EventSystem:SetSelected(selected) end
 
 ---C# Tilehall.Engine.Gestures.FingerDownDetector
 ---@class Engine.FingerDownDetector : Engine.Behaviour
@@ -748,13 +806,22 @@ Engine.GridConstraint = {
     FixedRowCount = 2,
 }
 
+---C# Tilehall.Engine.UI.GridCorner
+---@enum Engine.GridCorner
+Engine.GridCorner = {
+    UpperLeft = 0,
+    UpperRight = 1,
+    LowerLeft = 2,
+    LowerRight = 3,
+}
+
 ---C# Tilehall.Engine.UI.GridLayoutGroup
 ---@class Engine.GridLayoutGroup : Engine.Behaviour
 ---@field CellSize System.Numerics.Vector2
 ---@field ChildAlignment integer
 ---@field Constraint integer
 ---@field ConstraintCount integer
----@field Padding userdata
+---@field Padding Engine.RectOffset
 ---@field Spacing System.Numerics.Vector2
 ---@field StartAxis integer
 ---@field StartCorner integer
@@ -762,11 +829,18 @@ Engine.GridConstraint = {
 ---@field childAlignment integer
 ---@field constraint integer
 ---@field constraintCount integer
----@field padding userdata
+---@field padding Engine.RectOffset
 ---@field spacing System.Numerics.Vector2
 ---@field startAxis integer
 ---@field startCorner integer
 Engine.GridLayoutGroup = {}
+
+---C# Tilehall.Engine.UI.HorizontalWrapMode
+---@enum Engine.HorizontalWrapMode
+Engine.HorizontalWrapMode = {
+    Wrap = 0,
+    Overflow = 1,
+}
 
 ---C# Tilehall.Engine.Http.HttpDownload
 ---@class Engine.HttpDownload : Engine.AsyncOperation
@@ -835,15 +909,22 @@ function Engine.HttpForm:AddField(name, value) end
 Engine.Image = {}
 function Engine.Image:SetNativeSize() end
 
+---C# Tilehall.Engine.UI.ImageType
+---@enum Engine.ImageType
+Engine.ImageType = {
+    Simple = 0,
+    Sliced = 1,
+}
+
 ---C# Tilehall.Engine.Input.Input
 ---@class Engine.Input
----@field Acceleration userdata read-only
+---@field Acceleration System.Numerics.Vector3 read-only
 ---@field AnyKey boolean read-only
 ---@field InputString string read-only
 ---@field PointerPosition System.Numerics.Vector2 read-only
 ---@field ScrollDelta System.Numerics.Vector2 read-only
 ---@field TouchCount integer read-only
----@field acceleration userdata read-only
+---@field acceleration System.Numerics.Vector3 read-only
 ---@field anyKey boolean read-only
 ---@field inputString string read-only
 ---@field pointerPosition System.Numerics.Vector2 read-only
@@ -963,7 +1044,7 @@ Engine.KeyCode = {
 ---@field AnchorMax System.Numerics.Vector2
 ---@field AnchorMin System.Numerics.Vector2
 ---@field AnchoredPosition System.Numerics.Vector2
----@field LocalPosition userdata
+---@field LocalPosition System.Numerics.Vector3
 ---@field Pivot System.Numerics.Vector2
 ---@field Rect userdata read-only
 ---@field Size System.Numerics.Vector2 read-only
@@ -971,7 +1052,7 @@ Engine.KeyCode = {
 ---@field anchorMax System.Numerics.Vector2
 ---@field anchorMin System.Numerics.Vector2
 ---@field anchoredPosition System.Numerics.Vector2
----@field localPosition userdata
+---@field localPosition System.Numerics.Vector3
 ---@field pivot System.Numerics.Vector2
 ---@field rect userdata read-only
 ---@field size System.Numerics.Vector2 read-only
@@ -1047,6 +1128,14 @@ function Engine.Microphone.Start(deviceName, loop, lengthSec, frequency) end
 ---@param devices userdata
 function Engine.Microphone.UseDevices(devices) end
 
+---C# Tilehall.Engine.UI.MovementType
+---@enum Engine.MovementType
+Engine.MovementType = {
+    Unrestricted = 0,
+    Elastic = 1,
+    Clamped = 2,
+}
+
 ---C# Tilehall.Engine.Assets.ObjectTemplate
 ---@class Engine.ObjectTemplate : Engine.Asset
 ---@field RootCount integer read-only
@@ -1077,11 +1166,43 @@ function Engine.ObjectTemplate:InstantiateAll(parent) end
 ---@field uvRect userdata
 Engine.RawImage = {}
 
+---C# Tilehall.Engine.UI.RectMask
+---@class Engine.RectMask : Engine.Behaviour
+Engine.RectMask = {}
+---@param screenPoint System.Numerics.Vector2
+---@return boolean
+function Engine.RectMask:IsRaycastLocationValid(screenPoint) end
+
+---C# Tilehall.Engine.UI.RectOffset
+---@class Engine.RectOffset
+---@field Bottom integer
+---@field Horizontal integer read-only
+---@field Left integer
+---@field Right integer
+---@field Top integer
+---@field Vertical integer read-only
+---@field bottom integer
+---@field horizontal integer read-only
+---@field left integer
+---@field right integer
+---@field top integer
+---@field vertical integer read-only
+---@overload fun(): Engine.RectOffset
+---@overload fun(left: integer, right: integer, top: integer, bottom: integer): Engine.RectOffset
+Engine.RectOffset = {}
+
 ---C# Tilehall.Engine.Routines.Routine
 ---@class Engine.Routine
 ---@field IsRunning boolean read-only
 ---@field isRunning boolean read-only
 Engine.Routine = {}
+
+---C# Tilehall.Engine.UI.ScaleMode
+---@enum Engine.ScaleMode
+Engine.ScaleMode = {
+    ConstantPixelSize = 0,
+    ScaleWithScreenSize = 1,
+}
 
 ---C# Tilehall.Engine.Scene.SceneObject
 ---@class Engine.SceneObject : Engine.EngineObject
@@ -1171,7 +1292,7 @@ function Engine.SceneObject:SetParent(parent) end
 ---@field IsDragging boolean read-only
 ---@field MovementType integer
 ---@field NormalizedPosition System.Numerics.Vector2
----@field OnValueChanged userdata read-only
+---@field OnValueChanged Engine.UIEvent_Vector2 read-only
 ---@field ScrollSensitivity number
 ---@field Velocity System.Numerics.Vector2
 ---@field Vertical boolean
@@ -1186,7 +1307,7 @@ function Engine.SceneObject:SetParent(parent) end
 ---@field isDragging boolean read-only
 ---@field movementType integer
 ---@field normalizedPosition System.Numerics.Vector2
----@field onValueChanged userdata read-only
+---@field onValueChanged Engine.UIEvent_Vector2 read-only
 ---@field scrollSensitivity number
 ---@field velocity System.Numerics.Vector2
 ---@field vertical boolean
@@ -1207,14 +1328,14 @@ function Engine.ScrollRect:StopMovement() end
 
 ---C# Tilehall.Engine.UI.Selectable
 ---@class Engine.Selectable : Engine.Behaviour
----@field Colors userdata
+---@field Colors Engine.ColorBlock
 ---@field CurrentSelectionState integer read-only
 ---@field Image? Engine.Image read-only
 ---@field Interactable boolean
 ---@field SpriteState userdata
 ---@field TargetGraphic? Engine.Graphic
 ---@field Transition integer
----@field colors userdata
+---@field colors Engine.ColorBlock
 ---@field currentSelectionState integer read-only
 ---@field image? Engine.Image read-only
 ---@field interactable boolean
@@ -1238,6 +1359,16 @@ function Engine.Selectable:OnPointerUp(eventData) end
 function Engine.Selectable:OnSelect(eventData) end
 function Engine.Selectable:Select() end
 
+---C# Tilehall.Engine.UI.SelectionState
+---@enum Engine.SelectionState
+Engine.SelectionState = {
+    Normal = 0,
+    Highlighted = 1,
+    Pressed = 2,
+    Selected = 3,
+    Disabled = 4,
+}
+
 ---C# Tilehall.Engine.UI.Slider
 ---@class Engine.Slider : Engine.Selectable
 ---@field Direction integer
@@ -1246,7 +1377,7 @@ function Engine.Selectable:Select() end
 ---@field MaxValue number
 ---@field MinValue number
 ---@field NormalizedValue number
----@field OnValueChanged userdata read-only
+---@field OnValueChanged Engine.UIEvent_float read-only
 ---@field Value number
 ---@field WholeNumbers boolean
 ---@field direction integer
@@ -1255,7 +1386,7 @@ function Engine.Selectable:Select() end
 ---@field maxValue number
 ---@field minValue number
 ---@field normalizedValue number
----@field onValueChanged userdata read-only
+---@field onValueChanged Engine.UIEvent_float read-only
 ---@field value number
 ---@field wholeNumbers boolean
 Engine.Slider = {}
@@ -1267,6 +1398,15 @@ function Engine.Slider:OnInitializePotentialDrag(eventData) end
 function Engine.Slider:OnPointerDown(eventData) end
 ---@param input number
 function Engine.Slider:SetValueWithoutNotify(input) end
+
+---C# Tilehall.Engine.UI.SliderDirection
+---@enum Engine.SliderDirection
+Engine.SliderDirection = {
+    LeftToRight = 0,
+    RightToLeft = 1,
+    BottomToTop = 2,
+    TopToBottom = 3,
+}
 
 ---C# Tilehall.Engine.Assets.Sprite
 ---@class Engine.Sprite : Engine.Asset
@@ -1332,7 +1472,6 @@ Engine.TapRecognizer = {}
 ---@field Layout userdata read-only
 ---@field LineSpacing number
 ---@field MainTexture? Engine.Texture2D read-only
----@field Value string
 ---@field VerticalOverflow integer
 ---@field alignment integer
 ---@field font? Engine.Font
@@ -1341,9 +1480,23 @@ Engine.TapRecognizer = {}
 ---@field layout userdata read-only
 ---@field lineSpacing number
 ---@field mainTexture? Engine.Texture2D read-only
----@field value string
+---@field text string
 ---@field verticalOverflow integer
 Engine.Text = {}
+
+---C# Tilehall.Engine.UI.TextAnchor
+---@enum Engine.TextAnchor
+Engine.TextAnchor = {
+    UpperLeft = 0,
+    UpperCenter = 1,
+    UpperRight = 2,
+    MiddleLeft = 3,
+    MiddleCenter = 4,
+    MiddleRight = 5,
+    LowerLeft = 6,
+    LowerCenter = 7,
+    LowerRight = 8,
+}
 
 ---C# Tilehall.Engine.Assets.TextAsset
 ---@class Engine.TextAsset : Engine.Asset
@@ -1399,12 +1552,12 @@ Engine.Time = {}
 ---@field Graphic? Engine.Graphic
 ---@field Group? Engine.ToggleGroup
 ---@field IsOn boolean
----@field OnValueChanged userdata read-only
+---@field OnValueChanged Engine.UIEvent_bool read-only
 ---@field ToggleTransition integer
 ---@field graphic? Engine.Graphic
 ---@field group? Engine.ToggleGroup
 ---@field isOn boolean
----@field onValueChanged userdata read-only
+---@field onValueChanged Engine.UIEvent_bool read-only
 ---@field toggleTransition integer
 Engine.Toggle = {}
 ---@param eventData userdata
@@ -1431,33 +1584,48 @@ function Engine.ToggleGroup:SetAllTogglesOff(sendCallback) end
 ---@param toggle Engine.Toggle
 function Engine.ToggleGroup:UnregisterToggle(toggle) end
 
+---C# Tilehall.Engine.UI.ToggleTransition
+---@enum Engine.ToggleTransition
+Engine.ToggleTransition = {
+    None = 0,
+    Fade = 1,
+}
+
 ---C# Tilehall.Engine.Scene.Transform
 ---@class Engine.Transform : Engine.Component
 ---@field LocalMatrix userdata read-only
----@field LocalPosition userdata
+---@field LocalPosition System.Numerics.Vector3
 ---@field LocalRotation number
----@field LocalScale userdata
----@field LossyScale userdata read-only
+---@field LocalScale System.Numerics.Vector3
+---@field LossyScale System.Numerics.Vector3 read-only
 ---@field ParentTransform? Engine.Transform read-only
----@field Position userdata
+---@field Position System.Numerics.Vector3
 ---@field Rotation number read-only
 ---@field WorldMatrix userdata read-only
 ---@field localMatrix userdata read-only
----@field localPosition userdata
+---@field localPosition System.Numerics.Vector3
 ---@field localRotation number
----@field localScale userdata
----@field lossyScale userdata read-only
+---@field localScale System.Numerics.Vector3
+---@field lossyScale System.Numerics.Vector3 read-only
 ---@field parentTransform? Engine.Transform read-only
----@field position userdata
+---@field position System.Numerics.Vector3
 ---@field rotation number read-only
 ---@field worldMatrix userdata read-only
 Engine.Transform = {}
----@param world userdata
----@return userdata
+---@param world System.Numerics.Vector3
+---@return System.Numerics.Vector3
 function Engine.Transform:InverseTransformPoint(world) end
----@param local_ userdata
----@return userdata
+---@param local_ System.Numerics.Vector3
+---@return System.Numerics.Vector3
 function Engine.Transform:TransformPoint(local_) end
+
+---C# Tilehall.Engine.UI.Transition
+---@enum Engine.Transition
+Engine.Transition = {
+    None = 0,
+    ColorTint = 1,
+    SpriteSwap = 2,
+}
 
 ---C# Tilehall.Engine.UI.UIEvent
 ---@class Engine.UIEvent
@@ -1471,6 +1639,55 @@ function Engine.UIEvent:Invoke() end
 function Engine.UIEvent:RemoveAllListeners() end
 ---@param listener fun()
 function Engine.UIEvent:RemoveListener(listener) end
+
+---C# Tilehall.Engine.UI.UIEvent<Vector2>
+---@class Engine.UIEvent_Vector2
+---@field ListenerCount integer read-only
+---@field listenerCount integer read-only
+---@overload fun(): Engine.UIEvent_Vector2
+Engine.UIEvent_Vector2 = {}
+---@param listener fun(obj: System.Numerics.Vector2)
+function Engine.UIEvent_Vector2:AddListener(listener) end
+---@param value System.Numerics.Vector2
+function Engine.UIEvent_Vector2:Invoke(value) end
+function Engine.UIEvent_Vector2:RemoveAllListeners() end
+---@param listener fun(obj: System.Numerics.Vector2)
+function Engine.UIEvent_Vector2:RemoveListener(listener) end
+
+---C# Tilehall.Engine.UI.UIEvent<Boolean>
+---@class Engine.UIEvent_bool
+---@field ListenerCount integer read-only
+---@field listenerCount integer read-only
+---@overload fun(): Engine.UIEvent_bool
+Engine.UIEvent_bool = {}
+---@param listener fun(obj: boolean)
+function Engine.UIEvent_bool:AddListener(listener) end
+---@param value boolean
+function Engine.UIEvent_bool:Invoke(value) end
+function Engine.UIEvent_bool:RemoveAllListeners() end
+---@param listener fun(obj: boolean)
+function Engine.UIEvent_bool:RemoveListener(listener) end
+
+---C# Tilehall.Engine.UI.UIEvent<Single>
+---@class Engine.UIEvent_float
+---@field ListenerCount integer read-only
+---@field listenerCount integer read-only
+---@overload fun(): Engine.UIEvent_float
+Engine.UIEvent_float = {}
+---@param listener fun(obj: number)
+function Engine.UIEvent_float:AddListener(listener) end
+---@param value number
+function Engine.UIEvent_float:Invoke(value) end
+function Engine.UIEvent_float:RemoveAllListeners() end
+---@param listener fun(obj: number)
+function Engine.UIEvent_float:RemoveListener(listener) end
+
+---C# Tilehall.Engine.UI.VerticalWrapMode
+---@enum Engine.VerticalWrapMode
+Engine.VerticalWrapMode = {
+    Truncate = 0,
+    Overflow = 1,
+}
 
 ---C# Tilehall.Engine.Routines.WaitForEndOfFrame
 ---@class Engine.WaitForEndOfFrame
@@ -1739,6 +1956,17 @@ function SceneObjectLuaCompExt.PlayFullScreenMovie(path, bgColor, controlModeLua
 ---@overload fun(value: number): System.Numerics.Vector2
 ---@overload fun(x: number, y: number): System.Numerics.Vector2
 System.Numerics.Vector2 = {}
+
+---C# System.Numerics.Vector3
+---@class System.Numerics.Vector3
+---@field X number
+---@field Y number
+---@field Z number
+---@overload fun(): System.Numerics.Vector3
+---@overload fun(value: number): System.Numerics.Vector3
+---@overload fun(value: System.Numerics.Vector2, z: number): System.Numerics.Vector3
+---@overload fun(x: number, y: number, z: number): System.Numerics.Vector3
+System.Numerics.Vector3 = {}
 
 ---C# Tarn.AudioManager
 ---@class Tarn.AudioManager : Engine.Behaviour

@@ -91,10 +91,39 @@ public sealed class SurfaceTests : IDisposable
     }
 
     [Fact]
+    public void HostObjects_PushedAgainWhileAnOldUserdataAwaitsItsFinalizer_StayUsable()
+    {
+        // Each read of Numbers makes a userdata nobody keeps; the struct arguments keep the collector stepping, so
+        // that the finalizer of an old userdata of the same object runs inside the allocation of a new one. That
+        // once freed the object's slot under the new userdata ("attempt to use 'Put' of a destroyed object").
+        var last = f.Run("""
+            local held = {}
+            for i = 1, 60 do held[i] = Counter(i) end
+            for round = 1, 300 do
+                for i = 1, 60 do
+                    held[i].Numbers:Put(round)
+                    held[i]:Offset(Vec2(round, i), 1)
+                    if (round + i) % 7 == 0 then collectgarbage("step", 1) end
+                end
+            end
+            return held[60].Numbers.Held
+            """);
+        Assert.Equal([300L], last);
+    }
+
+    [Fact]
     public void Structs_AreCopies()
     {
         var r = f.Run("local c = Counter() local v = Vec2(2, 4) local w = c:Offset(v, 1) v.X = 10 return v.X, w.X, w.Length, Vec2().X, v == Vec2(10, 4)");
         Assert.Equal([10.0, 3.0, 5.0, 0.0, true], r.Select(o => o is double d ? (object)Math.Round(d, 3) : o));
+    }
+
+    [Fact]
+    public void ClosedGenericTypes_ExposedTwice_HaveTheirMembers_ButNoClassTable()
+    {
+        var r = f.Run("local c = Counter() c.Numbers:Put(3) c.Words:Put('three') return c.Numbers.Held, c.Words.Held, Slot");
+        Assert.Equal([3L, "three", null], r);
+        Assert.Equal("[string \"test\"]:1: bad argument #1 to 'Put' (number expected, got string)", f.Error("Counter().Numbers:Put('x')"));
     }
 
     [Fact]

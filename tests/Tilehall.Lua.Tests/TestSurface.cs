@@ -43,6 +43,15 @@ public class Counter
     public double Apply(Func<double, double, double> f, double a, double b) => f(a, b);
     public IEnumerator? LastRoutine;
     public void Run(IEnumerator routine) => LastRoutine = routine;
+    public Slot<int> Numbers { get; } = new();
+    public Slot<string> Words { get; } = new();
+}
+
+/// <summary>Exposed closed twice (Slot&lt;int&gt;, Slot&lt;string&gt;): instances only, no class table.</summary>
+public sealed class Slot<T>
+{
+    public T? Held { get; set; }
+    public void Put(T value) => Held = value;
 }
 
 public enum ResType { Texture = 1, Sprite = 2, Font = 5 }
@@ -123,6 +132,8 @@ internal static class TestSurface
 {
     public static readonly LuaSurface Instance = new LuaSurface()
         .Expose(typeof(Counter))
+        .Expose(typeof(Slot<int>))
+        .Expose(typeof(Slot<string>))
         .Expose(typeof(ResType))
         .Expose(typeof(ZipEntryStub))
         .Expose(typeof(Vec2))

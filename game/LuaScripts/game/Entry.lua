@@ -46,7 +46,7 @@ function Entry:Update()
     if self.round == 1 and not self.resetting and frame >= 40 then
         self.resetting = true
         print("[entry] resetting the script environment")
-        self.env:ResetLuaEnvAndLoadScene("Boot", json.encode({ round = self.round + 1 }))
+        self.env:ResetLuaEnvAndLoadScene("Demo", json.encode({ round = self.round + 1 }))
     end
 end
 

@@ -5,6 +5,9 @@
 -- below from their buttons.
 local SoundDemo = class("game.SoundDemo")
 
+--- On its own the component shows itself off (one click, one voice message); a screen that drives it sets this off.
+SoundDemo.demo = true
+
 local AudioManager = Tarn.AudioManager
 local Time = Engine.Time
 
@@ -17,17 +20,23 @@ local DEMO_VOICE_SECONDS = 1.5
 local MAX_RECORD_SECONDS = 10
 local VOICE_UID = 1
 
-function SoundDemo:Start()
+-- Ready on waking, so that screens made in the same frame can read the settings.
+function SoundDemo:Awake()
     self.audio = AudioManager.GetInstance()
     self.recorder = RecordVoiceClass()
+end
+
+function SoundDemo:Start()
     self.voiceFolder = Engine.Application.persistentDataPath .. "/voice"
     self.track = 1
     self.audio:PlayBackground(TRACKS[1], MUSIC_VOLUME, 0)
     print("[sound] music " .. TRACKS[1])
     local now = Time.time
-    self.clickAt = now + 1
     self.switchAt = now + 2.5
-    self.voiceAt = DEMO_VOICE_AT and now + DEMO_VOICE_AT
+    if self.demo then
+        self.clickAt = now + 1
+        self.voiceAt = DEMO_VOICE_AT and now + DEMO_VOICE_AT
+    end
 end
 
 function SoundDemo:Update()

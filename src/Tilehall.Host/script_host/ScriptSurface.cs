@@ -152,8 +152,24 @@ internal static class ScriptSurface
             typeof(FingerMotionEvent), typeof(FingerHoverEvent), typeof(TapGesture), typeof(FingerMotionPhase), typeof(FingerHoverPhase),
         })
             surface.Expose(type);
-        // Pointer positions of the gesture events; only the coordinates.
+        // The retained UI the game's screens are built from, with what their members and events carry.
+        foreach (var type in new[]
+        {
+            typeof(Canvas), typeof(CanvasScaler), typeof(ScaleMode), typeof(EventSystem), typeof(Graphic), typeof(Image), typeof(ImageType),
+            typeof(RawImage), typeof(Text), typeof(TextAnchor), typeof(HorizontalWrapMode), typeof(VerticalWrapMode),
+            typeof(Selectable), typeof(SelectionState), typeof(Transition), typeof(ColorBlock), typeof(Button), typeof(Toggle),
+            typeof(ToggleTransition), typeof(ToggleGroup), typeof(Slider), typeof(SliderDirection), typeof(ScrollRect), typeof(MovementType),
+            typeof(GridLayoutGroup), typeof(GridConstraint), typeof(GridCorner), typeof(GridAxis), typeof(RectOffset), typeof(RectMask),
+            // Events: a Lua function added as a listener is one callable per function, so the same function removes it.
+            typeof(UIEvent), typeof(UIEvent<bool>), typeof(UIEvent<float>), typeof(UIEvent<System.Numerics.Vector2>),
+        })
+            surface.Expose(type);
+        // The label's string reads as "text" (its C# name, Value, would say nothing in a script).
+        surface.Rename(typeof(Text), nameof(Text.Value), "text");
+        // Positions and sizes (gesture events, layout rectangles, scales): the coordinates; the class tables construct.
         surface.Expose(typeof(System.Numerics.Vector2), nameof(System.Numerics.Vector2.X), nameof(System.Numerics.Vector2.Y));
+        surface.Expose(typeof(System.Numerics.Vector3), nameof(System.Numerics.Vector3.X), nameof(System.Numerics.Vector3.Y),
+            nameof(System.Numerics.Vector3.Z));
         return surface;
     }
 

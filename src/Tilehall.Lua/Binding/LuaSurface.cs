@@ -51,15 +51,38 @@ public sealed class LuaSurface
 
     public bool IsExposed(Type type) => _exposed.ContainsKey(type);
 
-    /// <summary>The dotted Lua path of an exposed type (<c>Tarn.Log</c>, <c>Engine.SceneObject</c>, <c>PlatformManager.SDKs</c>).</summary>
+    /// <summary>The dotted Lua path of an exposed type (<c>Tarn.Log</c>, <c>Engine.SceneObject</c>, <c>PlatformManager.SDKs</c>).
+    /// A closed generic type is named after its arguments: <c>UIEvent&lt;bool&gt;</c> is <c>Engine.UIEvent_bool</c>.</summary>
     public string LuaNameOf(Type type)
     {
-        if (type.IsNested && type.DeclaringType is { } outer) return LuaNameOf(outer) + "." + type.Name;
+        string simple = SimpleName(type);
+        if (type.IsNested && type.DeclaringType is { } outer) return LuaNameOf(outer) + "." + simple;
         string ns = type.Namespace ?? "";
-        if (ns.Length == 0) return type.Name;
-        if (IsEngineNamespace(ns)) return EngineTable + "." + type.Name;
-        return ns + "." + type.Name;
+        if (ns.Length == 0) return simple;
+        if (IsEngineNamespace(ns)) return EngineTable + "." + simple;
+        return ns + "." + simple;
     }
+
+    private static string SimpleName(Type type)
+    {
+        if (!type.IsConstructedGenericType) return type.Name;
+        string name = type.Name;
+        int tick = name.IndexOf('`');
+        return (tick < 0 ? name : name[..tick]) + "_" + string.Join("_", type.GetGenericArguments().Select(ArgumentName));
+    }
+
+    private static string ArgumentName(Type t) => Type.GetTypeCode(t) switch
+    {
+        _ when t.IsEnum || t.IsConstructedGenericType => SimpleName(t),
+        TypeCode.Boolean => "bool",
+        TypeCode.Int32 => "int",
+        TypeCode.UInt32 => "uint",
+        TypeCode.Int64 => "long",
+        TypeCode.Single => "float",
+        TypeCode.Double => "double",
+        TypeCode.String => "string",
+        _ => t == typeof(object) ? "object" : t.Name,
+    };
 
     /// <summary>How messages name a host type: its Lua name when exposed, its C# name otherwise.</summary>
     internal string DisplayName(Type type) => IsExposed(type) ? LuaNameOf(type) : type.FullName ?? type.Name;

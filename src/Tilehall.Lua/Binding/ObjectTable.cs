@@ -152,10 +152,12 @@ internal sealed unsafe class ObjectTable
 
     private void NewUserData(LuaState L, int slot, Type type)
     {
+        // Counted before the allocation: it may run a collector step whose finalizers release an older userdata of
+        // this slot (one the weak cache has already dropped), which must not see the count reach zero and free the slot.
+        _userdata[slot]++;
         var h = (HostHandle*)lua_newuserdatauv(L.Handle, (nuint)sizeof(HostHandle), 0);
         h->Magic = Magic;
         h->Slot = slot;
-        _userdata[slot]++;
         L.RawGetRef(_env.Classes.MetatableFor(L, type));
         L.SetMetatable(-2);
         if (type.IsValueType) return;

@@ -4,10 +4,11 @@ namespace Tilehall.Desktop.Tests.Hosting;
 
 public sealed class ShippedGameTests
 {
+    // The demos of the script side live in the Demo scene; the game itself starts in the lobby (MahjongClientTests).
     [Fact]
-    public void ShippedGame_Runs120FramesHeadless_AndReportsItsTwoRounds()
+    public void DemoScene_Runs120FramesHeadless_AndReportsItsTwoRounds()
     {
-        var result = RunShipped(120);
+        var result = RunDemoScene(120);
 
         Assert.True(result.ExitCode == 0, result.Stderr);
         Assert.Contains("[entry] Awake, round 1", result.Stdout);
@@ -35,7 +36,7 @@ public sealed class ShippedGameTests
     [Fact]
     public void ShippedGame_TheHandsDealClip_DeliversItsEvents_InClipOrder()
     {
-        var result = RunShipped(300);
+        var result = RunDemoScene(300);
 
         Assert.True(result.ExitCode == 0, result.Stderr);
         var rounds = result.Stdout.Split("[entry] Awake, round 2");
@@ -51,12 +52,12 @@ public sealed class ShippedGameTests
     private static string[] HandLines(string stdout) =>
         stdout.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.StartsWith("[hand] On", StringComparison.Ordinal)).ToArray();
 
-    private static TilehallProcess.Result RunShipped(int frames)
+    private static TilehallProcess.Result RunDemoScene(int frames)
     {
         string data = Path.Combine(Path.GetTempPath(), "tilehall-shipped-" + Guid.NewGuid().ToString("N"));
         try
         {
-            return TilehallProcess.Run(["run", "--headless", "--frames", frames.ToString(), "--data-dir", data]);
+            return TilehallProcess.Run(["run", "--headless", "--scene", "Demo", "--frames", frames.ToString(), "--data-dir", data]);
         }
         finally
         {

@@ -5,11 +5,13 @@ namespace Tilehall.Desktop.Tests.Raylib;
 /// <summary>
 /// Runs the built tilehall executable with a real window on the test display for some frames, optionally playing an
 /// input script into it, and returns the screenshot of the last frame. One window per process keeps raylib's native
-/// state out of the test process.
+/// state out of the test process. Without <c>withServer</c> the run has no game server; with it, the executable
+/// starts its embedded one. A null scene is the game's first scene.
 /// </summary>
 public static class WindowRun
 {
-    public static (PngImage Shot, string Output) Screenshot(XvfbDisplay display, string scene, int frames, string? inputScript = null)
+    public static (PngImage Shot, string Output) Screenshot(XvfbDisplay display, string? scene, int frames, string? inputScript = null,
+        IReadOnlyDictionary<string, string>? environment = null, bool withServer = false)
     {
         var dir = Directory.CreateTempSubdirectory("tilehall-window-");
         try
@@ -21,11 +23,15 @@ public static class WindowRun
                 RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
                 WorkingDirectory = dir.FullName,
             };
-            foreach (var a in new[] { Path.Combine(desktop, "tilehall.dll"), "run", "--game", Path.Combine(desktop, "game"), "--scene", scene,
-                                      "--frames", frames.ToString(), "--screenshot", shot, "--no-server", "--width", "1280", "--height", "720",
-                                      "--data-dir", Path.Combine(dir.FullName, "data") })
-                psi.ArgumentList.Add(a);
+            var args = new List<string> { Path.Combine(desktop, "tilehall.dll"), "run", "--game", Path.Combine(desktop, "game"),
+                                          "--frames", frames.ToString(), "--screenshot", shot, "--width", "1280", "--height", "720",
+                                          "--data-dir", Path.Combine(dir.FullName, "data") };
+            if (scene is not null) args.AddRange(["--scene", scene]);
+            if (!withServer) args.Add("--no-server");
+            foreach (var a in args) psi.ArgumentList.Add(a);
             psi.Environment["DISPLAY"] = display.Display;
+            if (environment is not null)
+                foreach (var (k, v) in environment) psi.Environment[k] = v;
             if (inputScript is not null)
             {
                 var scriptFile = Path.Combine(dir.FullName, "input.txt");

@@ -55,7 +55,7 @@ public sealed class SoundDemoScriptTests : AudioWorld
     [Fact]
     public void TheDemo_PlaysMusic_Clicks_CrossFades_AndPlaysARecordingBack()
     {
-        _lua.DoString("demo = SoundDemo.new(); demo:Start()");
+        _lua.DoString("demo = SoundDemo.new(); demo:Awake(); demo:Start()");
         var audio = AudioManager.GetInstance();
         Assert.Equal("music_a", audio.BackgroundSource.Clip!.Name);
 
@@ -87,7 +87,7 @@ public sealed class SoundDemoScriptTests : AudioWorld
     [Fact]
     public void TheSettingsHooks_ReachTheAudioManager()
     {
-        _lua.DoString("demo = SoundDemo.new(); demo:Start()");
+        _lua.DoString("demo = SoundDemo.new(); demo:Awake(); demo:Start()");
         _lua.DoString("demo:SetMusic(false); demo:SetSound(false); demo:SetMusicVolume(0.5); demo:SetSoundVolume(0.25); demo:SetMute(true)");
 
         var audio = AudioManager.GetInstance();

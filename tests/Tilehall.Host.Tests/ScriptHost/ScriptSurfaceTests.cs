@@ -90,6 +90,55 @@ public sealed class ScriptSurfaceTests : IDisposable
         Assert.Equal("False", _game.Lua("""return SceneObjectLuaCompExt.PlayFullScreenMovie("intro.mp4", Engine.Color32(0, 0, 0, 255), 0, 0)"""));
     }
 
+    [Fact]
+    public void UiControls_MadeByAScript_CallItsListeners_UntilTheSameFunctionsAreRemoved()
+    {
+        _game.Lua("""
+            seen = {}
+            local V2 = System.Numerics.Vector2
+            local go = Engine.SceneObject("Controls")
+            local rect = go:AddComponent(Engine.LayoutRect)
+            rect.anchorMin = V2(0, 0)
+            rect.sizeDelta = V2(120, 40)
+            local label = go:AddComponent(Engine.Text)
+            label.text = "Play"
+            button = go:AddComponent(Engine.Button)
+            local colors = Engine.ColorBlock.Default
+            colors.DisabledColor = Engine.Color32(255, 255, 255, 255)
+            button.colors = colors
+            toggle = Engine.SceneObject("Toggle"):AddComponent(Engine.Toggle)
+            slider = Engine.SceneObject("Slider"):AddComponent(Engine.Slider)
+            onClick = function() seen[#seen + 1] = string.format("click %s %g", label.text, rect.sizeDelta.X) end
+            onToggle = function(on) seen[#seen + 1] = "toggle " .. tostring(on) end
+            onSlide = function(v) seen[#seen + 1] = string.format("slide %.2f", v) end
+            button.onClick:AddListener(onClick)
+            toggle.onValueChanged:AddListener(onToggle)
+            slider.onValueChanged:AddListener(onSlide)
+            """);
+        var button = SceneObject.Find("Controls")!.GetComponent<Tilehall.Engine.UI.Button>()!;
+        var toggle = SceneObject.Find("Toggle")!.GetComponent<Tilehall.Engine.UI.Toggle>()!;
+        var slider = SceneObject.Find("Slider")!.GetComponent<Tilehall.Engine.UI.Slider>()!;
+        string seen;
+        try
+        {
+            button.OnClick.Invoke();
+            toggle.IsOn = true;
+            slider.Value = 0.25f;
+            seen = _game.Lua("return table.concat(seen, ';')")!;
+        }
+        finally
+        {
+            _game.Lua("""
+                button.onClick:RemoveListener(onClick)
+                toggle.onValueChanged:RemoveListener(onToggle)
+                slider.onValueChanged:RemoveListener(onSlide)
+                """);
+        }
+        Assert.Equal("click Play 120;toggle true;slide 0.25", seen);
+        Assert.Equal(new Tilehall.Engine.Assets.Color32(255, 255, 255, 255), button.Colors.DisabledColor);
+        Assert.Equal([0, 0, 0], new[] { button.OnClick.ListenerCount, toggle.OnValueChanged.ListenerCount, slider.OnValueChanged.ListenerCount });
+    }
+
     [Theory]
     [InlineData("LuaComponent")]
     [InlineData("ResManager")]

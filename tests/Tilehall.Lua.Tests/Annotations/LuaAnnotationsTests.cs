@@ -40,7 +40,7 @@ public sealed class LuaAnnotationsTests
         { "nested type", ["---@class Shapes.Outer.Inner", "---@field Depth integer", "---@overload fun(): Shapes.Outer.Inner", "Shapes.Outer.Inner = {}"] },
         { "nested type scripts cannot name: no statics", ["do", "---C# Shapes.Unexposed.Reached", "---@class Shapes.Unexposed.Reached", "---@field Depth integer", "local __Shapes_Unexposed_Reached = {}", "end"] },
         { "statics of a base scripts cannot name, on the child", ["---@class Shapes.Deep : Shapes.Unexposed.Reached", "---@overload fun(): Shapes.Deep", "Shapes.Deep = {}", "---@return integer", "function Shapes.Deep.Count() end"] },
-        { "generic name", ["---@class Shapes.Generic_1", "---@field Value integer", "---@overload fun(): Shapes.Generic_1", "Shapes[\"Generic`1\"] = {}", "---@return integer", "Shapes[\"Generic`1\"].Get = function(self) end"] },
+        { "generic name", ["---@class Shapes.Generic_int", "---@field Value integer", "---@overload fun(): Shapes.Generic_int", "Shapes.Generic_int = {}", "---@return integer", "function Shapes.Generic_int:Get() end"] },
         { "member filter", ["Shapes.Filtered = {}", "function Shapes.Filtered:Shown() end", ""] },
         { "engine aliases and a rename", ["---@field Title string", "---@field isDestroyed boolean read-only", "---@field name string", "---@field speed integer", "---@field title string"] },
         { "engine statics inherited from an unexposed base", ["---@param o? userdata", "---@return boolean", "function Engine.Gadget.IsNull(o) end", "function Engine.Gadget:Spin() end"] },
@@ -82,7 +82,7 @@ public sealed class LuaAnnotationsTests
         using var env = new LuaEnv(new LuaSurface());
         env.DoString(s_text, "annotations");
         Assert.Equal(["table", "function", "function", "function", 1L], env.DoString("""
-            return type(Shapes.Outer.Inner), type(Shapes.Box.Pick), type(Shapes.Box["end"]), type(Shapes["Generic`1"].Get), Shapes.Kind["and"]
+            return type(Shapes.Outer.Inner), type(Shapes.Box.Pick), type(Shapes.Box["end"]), type(Shapes.Generic_int.Get), Shapes.Kind["and"]
             """));
     }
 }

@@ -23,7 +23,7 @@ end
 
 function ListItem:OnData()
     local entry = self.csComp.Data
-    self.label.Value = string.format("%04d   %s", entry.number, entry.name)
+    self.label.text = string.format("%04d   %s", entry.number, entry.name)
     self.tile.Sprite = sprites.tiles[entry.suit]
 end
 

@@ -44,7 +44,7 @@ end
 function Screen:OnSelected(index)
     local entry = self.entries[index + 1]
     if entry == nil then return end
-    self.status.Value = string.format("Selected: #%d %s", entry.number, entry.name)
+    self.status.text = string.format("Selected: #%d %s", entry.number, entry.name)
     Log.Info("selected entry " .. entry.number, "Widgets")
 end
 
