@@ -43,8 +43,11 @@ public sealed class MahjongWindowTests(XvfbDisplay display)
         var faces = FaceRuns(shot, HandTop + 6);
         Assert.True(faces.Count is 13 or 14, $"{faces.Count} tile faces along the bottom: {string.Join(", ", faces)}\n{output}");
         foreach (var (start, length) in faces) Assert.InRange(length, TileWidth - 10, TileWidth);
-        // Tiles a tile apart (the drawn 14th a little further off), the row centred on the screen.
-        for (int i = 1; i < 13; i++) Assert.InRange(faces[i].Start - faces[i - 1].Start, TileWidth - 2, TileWidth + 2);
+        // Tiles a tile apart, but for one gap at most a little wider (the drawn tile standing off; the frame may catch
+        // the hand just after a discard, before the row closes up), the row centred on the screen.
+        var gaps = Enumerable.Range(1, faces.Count - 1).Select(i => faces[i].Start - faces[i - 1].Start).ToList();
+        Assert.True(gaps.Count(g => g < TileWidth - 2 || g > TileWidth + 2) <= 1, "gaps between faces: " + string.Join(", ", gaps));
+        Assert.All(gaps, g => Assert.InRange(g, TileWidth - 2, TileWidth + 24));
         int middle = (faces[0].Start + faces[^1].Start + faces[^1].Length) / 2;
         Assert.InRange(middle, 640 - 40, 640 + 40);
 
