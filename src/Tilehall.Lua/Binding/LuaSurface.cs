@@ -21,6 +21,7 @@ public sealed class LuaSurface
     private readonly HashSet<string> _namespaces = new(StringComparer.Ordinal);
     private readonly List<MethodInfo> _extensions = new();
     private readonly Dictionary<(Type, string), string> _renames = new();
+    private readonly HashSet<(Type, string)> _readOnly = new();
     private readonly ConcurrentDictionary<Type, TypeShape> _instanceShapes = new();
     private readonly ConcurrentDictionary<Type, TypeShape> _staticShapes = new();
 
@@ -49,17 +50,49 @@ public sealed class LuaSurface
         return this;
     }
 
+    /// <summary>Scripts may read the named properties or fields of <paramref name="type"/> (and of its subclasses) but not
+    /// write them, whatever their C# setters allow: settings the runner owns, such as data paths.</summary>
+    public LuaSurface ReadOnly(Type type, params string[] csMembers)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        foreach (var m in csMembers) _readOnly.Add((type, m));
+        return this;
+    }
+
     public bool IsExposed(Type type) => _exposed.ContainsKey(type);
 
-    /// <summary>The dotted Lua path of an exposed type (<c>Tarn.Log</c>, <c>Engine.SceneObject</c>, <c>PlatformManager.SDKs</c>).</summary>
+    /// <summary>The dotted Lua path of an exposed type (<c>Tarn.Log</c>, <c>Engine.SceneObject</c>, <c>PlatformManager.SDKs</c>).
+    /// A closed generic type is named after its arguments: <c>UIEvent&lt;bool&gt;</c> is <c>Engine.UIEvent_bool</c>.</summary>
     public string LuaNameOf(Type type)
     {
-        if (type.IsNested && type.DeclaringType is { } outer) return LuaNameOf(outer) + "." + type.Name;
+        string simple = SimpleName(type);
+        if (type.IsNested && type.DeclaringType is { } outer) return LuaNameOf(outer) + "." + simple;
         string ns = type.Namespace ?? "";
-        if (ns.Length == 0) return type.Name;
-        if (IsEngineNamespace(ns)) return EngineTable + "." + type.Name;
-        return ns + "." + type.Name;
+        if (ns.Length == 0) return simple;
+        if (IsEngineNamespace(ns)) return EngineTable + "." + simple;
+        return ns + "." + simple;
     }
+
+    private static string SimpleName(Type type)
+    {
+        if (!type.IsConstructedGenericType) return type.Name;
+        string name = type.Name;
+        int tick = name.IndexOf('`');
+        return (tick < 0 ? name : name[..tick]) + "_" + string.Join("_", type.GetGenericArguments().Select(ArgumentName));
+    }
+
+    private static string ArgumentName(Type t) => Type.GetTypeCode(t) switch
+    {
+        _ when t.IsEnum || t.IsConstructedGenericType => SimpleName(t),
+        TypeCode.Boolean => "bool",
+        TypeCode.Int32 => "int",
+        TypeCode.UInt32 => "uint",
+        TypeCode.Int64 => "long",
+        TypeCode.Single => "float",
+        TypeCode.Double => "double",
+        TypeCode.String => "string",
+        _ => t == typeof(object) ? "object" : t.Name,
+    };
 
     /// <summary>How messages name a host type: its Lua name when exposed, its C# name otherwise.</summary>
     internal string DisplayName(Type type) => IsExposed(type) ? LuaNameOf(type) : type.FullName ?? type.Name;
@@ -104,6 +137,15 @@ public sealed class LuaSurface
     internal TypeShape StaticShape(Type exposedType) => _staticShapes.GetOrAdd(exposedType, t => TypeShape.ForStatics(this, t));
 
     internal bool TryGetFilter(Type type, out HashSet<string>? filter) => _exposed.TryGetValue(type, out filter);
+
+    /// <summary>Whether <paramref name="member"/>, seen through <paramref name="through"/>, was made read-only.</summary>
+    internal bool IsReadOnly(Type through, MemberInfo member)
+    {
+        if (_readOnly.Count == 0) return false;
+        for (Type? t = through; t is not null; t = t.BaseType)
+            if (_readOnly.Contains((t, member.Name))) return true;
+        return false;
+    }
     internal IReadOnlyList<MethodInfo> Extensions => _extensions;
 
     /// <summary>Lua names of a member seen through <paramref name="through"/>: the renamed name, or the C# name plus, on
