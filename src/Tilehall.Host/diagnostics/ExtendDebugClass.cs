@@ -8,6 +8,6 @@ public static class ExtendDebugClass
     public static void ConsolePrint(this Component owner, string message)
     {
         _ = owner;
-        Console.Out.WriteLine(message);
+        System.Console.Out.WriteLine(message);
     }
 }

@@ -8,6 +8,7 @@ using Tilehall.Engine.Input;
 using Tilehall.Engine.Loop;
 using Tilehall.Engine.Routines;
 using Tilehall.Engine.Scene;
+using Tilehall.Engine.UI;
 using Tilehall.Lua;
 
 /// <summary>
@@ -92,6 +93,47 @@ internal static class ScriptSurface
         surface.Expose(typeof(PackageType));
         surface.Expose(typeof(MessageType));
         surface.Expose(typeof(HttpForm));
+
+        // The in-game console.
+        surface.Expose(typeof(Tarn.Console), nameof(Tarn.Console.GetInstance), nameof(Tarn.Console.AddLog), nameof(Tarn.Console.CachedLogString),
+            nameof(Tarn.Console.IsOn), nameof(Tarn.Console.maxLogs), nameof(Tarn.Console.toggleKey), nameof(Tarn.Console.toggleKey2),
+            nameof(Tarn.Console.shakeToOpen), nameof(Tarn.Console.shakeAcceleration), nameof(Tarn.Console.restrictLogCount), nameof(Tarn.Console.enableDrag));
+        surface.Expose(typeof(Tarn.Console.Log), nameof(Tarn.Console.Log.message), nameof(Tarn.Console.Log.stackTrace), nameof(Tarn.Console.Log.type));
+
+        // UI components: listeners, scene lookups, button looks, the scroll list and its items.
+        surface.ExposeExtensions(typeof(Tarn.SceneObjectExt));
+        surface.ExposeExtensions(typeof(Tarn.UIExtent));
+        surface.Expose(typeof(Tarn.UIEventListener), nameof(Tarn.UIEventListener.Get),
+            nameof(Tarn.UIEventListener.OnPointerClick), nameof(Tarn.UIEventListener.OnPointerUp), nameof(Tarn.UIEventListener.OnPointerDown),
+            nameof(Tarn.UIEventListener.OnPointerEnter), nameof(Tarn.UIEventListener.OnPointerExit), nameof(Tarn.UIEventListener.OnSelect),
+            nameof(Tarn.UIEventListener.OnUpdateSelected), nameof(Tarn.UIEventListener.OnEndDrag),
+            nameof(Tarn.UIEventListener.onClick), nameof(Tarn.UIEventListener.onIntClick), nameof(Tarn.UIEventListener.onStringClick),
+            nameof(Tarn.UIEventListener.onDown), nameof(Tarn.UIEventListener.onEnter), nameof(Tarn.UIEventListener.onExit),
+            nameof(Tarn.UIEventListener.onUp), nameof(Tarn.UIEventListener.onSelect), nameof(Tarn.UIEventListener.onUpdateSelect),
+            nameof(Tarn.UIEventListener.onEndDrag), nameof(Tarn.UIEventListener.onClickSound),
+            nameof(Tarn.UIEventListener.clickSound), nameof(Tarn.UIEventListener.soundVolume));
+        surface.Expose(typeof(ButtonEffect), nameof(ButtonEffect.SetLabel), nameof(ButtonEffect.SetInteractable), nameof(ButtonEffect.label));
+        surface.Expose(typeof(Components.ScrollList), nameof(Components.ScrollList.IsKindOf), nameof(Components.ScrollList.StartDoInitChildren),
+            nameof(Components.ScrollList.ResetAll), nameof(Components.ScrollList.SetDataProvider),
+            nameof(Components.ScrollList.luaScriptObj), nameof(Components.ScrollList.scriptName), nameof(Components.ScrollList.csCompObj),
+            nameof(Components.ScrollList.ItemRender), nameof(Components.ScrollList.DefaultViewRowOrCol), nameof(Components.ScrollList.ViewRowOrCol),
+            nameof(Components.ScrollList.ItemCount), nameof(Components.ScrollList.SelectedIndex), nameof(Components.ScrollList.SelectedItem),
+            nameof(Components.ScrollList.DataProvider), nameof(Components.ScrollList.ContentSize), nameof(Components.ScrollList.ScrollSize),
+            nameof(Components.ScrollList.luaScriptName), nameof(Components.ScrollList.mItemCount), nameof(Components.ScrollList.OnChange));
+        surface.Expose(typeof(Components.ScrollList.OnListChangeEvent));
+        surface.Expose(typeof(Assets.Scripts.Components.ScrollListItem), nameof(Assets.Scripts.Components.ScrollListItem.IsKindOf),
+            nameof(Assets.Scripts.Components.ScrollListItem.Initialize), nameof(Assets.Scripts.Components.ScrollListItem.luaScriptObj),
+            nameof(Assets.Scripts.Components.ScrollListItem.scriptName), nameof(Assets.Scripts.Components.ScrollListItem.csCompObj),
+            nameof(Assets.Scripts.Components.ScrollListItem.Index), nameof(Assets.Scripts.Components.ScrollListItem.Data),
+            nameof(Assets.Scripts.Components.ScrollListItem.IsSelected), nameof(Assets.Scripts.Components.ScrollListItem.luaScriptName));
+
+        // The engine's UI controls.
+        foreach (var type in new[]
+        {
+            typeof(Canvas), typeof(Graphic), typeof(Image), typeof(RawImage), typeof(Text), typeof(Selectable), typeof(Button), typeof(UIEvent),
+            typeof(Toggle), typeof(ToggleGroup), typeof(Slider), typeof(ScrollRect), typeof(GridLayoutGroup), typeof(GridAxis), typeof(GridConstraint),
+        })
+            surface.Expose(type);
 
         // The engine as scripts see it.
         foreach (var type in new[]
