@@ -7,6 +7,7 @@ using Tilehall.Engine.Backends;
 using Tilehall.Engine.Gestures;
 using Tilehall.Engine.Http;
 using Tilehall.Engine.Input;
+using Tilehall.Engine.Log;
 using Tilehall.Engine.Loop;
 using Tilehall.Engine.Routines;
 using Tilehall.Engine.Scene;
@@ -208,7 +209,7 @@ internal static class ScriptSurface
         foreach (var type in new[]
         {
             // Scene graph values, input, screen, scene loading, engine log.
-            typeof(Rect), typeof(Touch), typeof(TouchPhase), typeof(Screen), typeof(SceneManager), typeof(Debug),
+            typeof(Rect), typeof(Touch), typeof(TouchPhase), typeof(Screen), typeof(SceneManager), typeof(Debug), typeof(LogSeverity),
             // UI controls beyond the basic ones: their enums and value types, layout helpers, the listener types of
             // the controls' notifications, pointer event data.
             typeof(ImageType), typeof(TextAnchor), typeof(HorizontalWrapMode), typeof(VerticalWrapMode), typeof(Transition),
