@@ -54,6 +54,13 @@ function wait_until(cond, what, limit)
   __host("realtime", "off")
 end
 
+-- Frames of real time (the host sleeps between them), for things that must not happen meanwhile.
+function real_frames(n)
+  __host("realtime", "on")
+  for _ = 1, n do coroutine.yield() end
+  __host("realtime", "off")
+end
+
 function __run()
   coroutine.yield()   -- started outside a frame: run the tests inside frames, as scripts run
   local failures = {}
