@@ -68,7 +68,7 @@ public partial class Console
         Gui.ContentColor = Color32.White;
 
         GuiLayout.BeginHorizontal();
-        if (GuiLayout.Button(s_clearLabel)) s_logs.Clear();
+        if (GuiLayout.Button(s_clearLabel)) ClearLogs();
         m_isCollapse = GuiLayout.Toggle(m_isCollapse, s_collapseLabel, GuiLayout.ExpandWidth(false));
         GuiLayout.EndHorizontal();
 

@@ -89,6 +89,9 @@ public partial class Console : Behaviour, IGuiHandler
     /// <summary>The stored lines, oldest first.</summary>
     internal static IReadOnlyList<Log> Logs => s_logs;
 
+    /// <summary>Forgets every stored line (the window's "Clear").</summary>
+    internal static void ClearLogs() => s_logs.Clear();
+
     /// <summary>Stores a line, makes the view follow the newest line and trims the store to <see cref="maxLogs"/>.</summary>
     public void HandleLog(string message, string stackTrace, LogSeverity type)
     {

@@ -93,7 +93,7 @@ public sealed class ScriptGame : IDisposable
         }
     }
 
-    private static string RepoRoot()
+    public static string RepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Tilehall.slnx"))) return dir.FullName;
