@@ -18,11 +18,16 @@ internal sealed class SurfaceScript : IDisposable
     private static readonly TimeSpan Guard = TimeSpan.FromSeconds(60);
 
     private readonly Dictionary<string, Func<string?, object?>> _probes = new(StringComparer.Ordinal);
+    private readonly bool _ownsGame;
 
-    public SurfaceScript(IInputSource? input = null)
+    public SurfaceScript(IInputSource? input = null) : this(new ScriptGame(input: input), ownsGame: true) { }
+
+    /// <summary>Runs in a game someone else made (and disposes of).</summary>
+    public SurfaceScript(ScriptGame game, bool ownsGame = false)
     {
         Log = new EngineLogCapture();
-        Game = new ScriptGame(input: input);
+        Game = game;
+        _ownsGame = ownsGame;
     }
 
     public ScriptGame Game { get; }
@@ -77,7 +82,7 @@ internal sealed class SurfaceScript : IDisposable
 
     public void Dispose()
     {
-        try { Game.Dispose(); }
+        try { if (_ownsGame) Game.Dispose(); }
         finally { Log.Dispose(); }
     }
 
