@@ -229,6 +229,9 @@ internal static class ScriptSurface
         surface.Expose(typeof(System.Numerics.Vector3), nameof(System.Numerics.Vector3.X), nameof(System.Numerics.Vector3.Y),
             nameof(System.Numerics.Vector3.Z));
         surface.Expose(typeof(BuiltinResources), nameof(BuiltinResources.Load));
+        // The scene lookups' classes by name too, not only their operations as methods of scene objects.
+        surface.Expose(typeof(Tarn.SceneObjectExt));
+        surface.Expose(typeof(Tarn.UIExtent));
         surface.Expose(typeof(EventSystem), nameof(EventSystem.Current), nameof(EventSystem.CurrentSelected), nameof(EventSystem.SetSelected),
             nameof(EventSystem.IsPointerOverGameObject), nameof(EventSystem.PixelDragThreshold));
 

@@ -22,6 +22,7 @@ test("SceneObjectExt: lookups by path and by name, components and script tables,
   eq(root:FindGO("LookupRoot"), root, "and so is its own name")
   eq(root:FindGO("A/B"), b, "a relative path")
   eq(root:FindGO("A/None"), nil, "nothing there")
+  eq(Tarn.SceneObjectExt.FindGO(root, "A"), a, "the class's functions take the object first")
   eq(root:FindGOInChild("B"), b, "pre-order: the first B under A")
   eq(c:FindGOInChild("B"), b2, "below another object")
   local source = b:AddComponent(Engine.AudioSource)
@@ -47,6 +48,7 @@ test("Tarn.UIExtent and Tarn.UIEventListener: listeners by path, index and name;
   local listener = panel:GetUIListener("Ok")
   eq(Tarn.UIEventListener.Get(button), listener, "one listener per object")
   eq(panel:GetUIListener(nil), Tarn.UIEventListener.Get(panel), "nil path: the object itself")
+  eq(Tarn.UIExtent.GetUIListener(panel, "Ok"), listener, "through the class")
   local got = {}
   panel:GetUIListener("Ok", 7).onIntClick = function(go, i) got[#got + 1] = go.name .. " int " .. i end
   listener:OnPointerClick(nil)

@@ -82,8 +82,13 @@ test("ResManager.LoadLua: the update directory, the built-in copy, the remote so
 end)
 
 test("ResType: every kind", function()
-  local kinds = { Lua = 0, Text = 1, SceneObject = 2, Template = 3, Texture = 4, Sprite = 5, Atlas = 6, Material = 7,
-    Animation = 8, Controller = 9, Audio = 10, Font = 11, TextAsset = 12, MaxNum = 13 }
-  for name, value in pairs(kinds) do eq(ResType[name], value, "ResType." .. name) end
-  eq(ResManager.GetInstance():Load(ResType.Texture, "pic").height, 1, "a kind picks the class")
+  local kinds = {
+    { ResType.Lua, 0 }, { ResType.Text, 1 }, { ResType.SceneObject, 2 }, { ResType.Template, 3 }, { ResType.Texture, 4 },
+    { ResType.Sprite, 5 }, { ResType.Atlas, 6 }, { ResType.Material, 7 }, { ResType.Animation, 8 }, { ResType.Controller, 9 },
+    { ResType.Audio, 10 }, { ResType.Font, 11 }, { ResType.TextAsset, 12 }, { ResType.MaxNum, 13 },
+  }
+  for i, kind in ipairs(kinds) do eq(kind[1], kind[2], "ResType value " .. i) end
+  local manager = ResManager.GetInstance()
+  eq(manager:Load(ResType.TextAsset, "notes/builtin").text, "from the resources folder", "without a bundle the kind picks the class")
+  eq(manager:Load(ResType.Texture, "notes/builtin"), nil, "a text file is no texture")
 end)

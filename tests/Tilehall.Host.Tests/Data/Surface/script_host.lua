@@ -115,10 +115,10 @@ local handFields = {
   "OnExt_Event15", "OnExt_Event16", "OnExt_Event17", "OnExt_Event18", "OnExt_Event19", "OnExt_Event20",
 }
 local handReceivers = {
-  OnStartStart = "OnStart_Start", OnStartAnCallBack = "OnStart_An", OnStartEnd = "OnStart_End",
-  OnLiPaiStartUp = "OnLiPaiStart_Up", OnLiPaiStartEnd = "OnLiPaiStart_End", OnLiPaiEndEnd = "OnLiPaiEnd_End",
-  OnPutStart = "OnPut_Start", OnPutHitTable = "OnPut_HitTable", OnPutToPos = "OnPut_ToPos",
-  OnCardToFinalPos = "OnCPG_ToPos", OnPutEnd = "OnPut_End",
+  { "OnStartStart", "OnStart_Start" }, { "OnStartAnCallBack", "OnStart_An" }, { "OnStartEnd", "OnStart_End" },
+  { "OnLiPaiStartUp", "OnLiPaiStart_Up" }, { "OnLiPaiStartEnd", "OnLiPaiStart_End" }, { "OnLiPaiEndEnd", "OnLiPaiEnd_End" },
+  { "OnPutStart", "OnPut_Start" }, { "OnPutHitTable", "OnPut_HitTable" }, { "OnPutToPos", "OnPut_ToPos" },
+  { "OnCardToFinalPos", "OnCPG_ToPos" }, { "OnPutEnd", "OnPut_End" },
 }
 
 test("LuaHandComponent: 34 callable fields, 11 receivers, animation events, Dispose", function()
@@ -130,7 +130,8 @@ test("LuaHandComponent: 34 callable fields, 11 receivers, animation events, Disp
     hand[field] = f
     eq(hand[field], f, field .. " reads back the same function")
   end
-  for receiver, field in pairs(handReceivers) do
+  for _, pair in ipairs(handReceivers) do
+    local receiver, field = pair[1], pair[2]
     fired = {}
     hand[receiver](hand)
     eq(table.concat(fired), field, receiver)
@@ -170,6 +171,15 @@ test("LuaInputGestureComponent: the six finger callables, Dispose", function()
   check(got:find("down", 1, true) and got:find("up", 1, true) and got:find("tap@40", 1, true) and got:find("motion0", 1, true),
     "finger events reached the script: " .. got)
   check(touch.OnFingerHover ~= nil, "hover callable kept")
+  seen = {}
+  Engine.FingerGestures.GlobalTouchFilter = function(finger, position) return position.X > 100 end
+  probe("input", "tap 40 30")
+  frames(4)
+  eq(#seen, 0, "the global touch filter, a Lua function, keeps a touch at x 40 from the detectors")
+  probe("input", "tap 140 30")
+  frames(4)
+  check(#seen > 0, "and lets one at x 140 through")
+  Engine.FingerGestures.GlobalTouchFilter = nil
   touch:Dispose()
   eq(touch.OnFingerDown, nil, "Dispose drops the callables")
   seen = {}
