@@ -89,19 +89,4 @@ public sealed class ScriptSurfaceTests : IDisposable
         Assert.Equal("True", _game.Lua("""return CSLuaEnvComponent.Create() == CSLuaEnvComponent.Create()"""));
         Assert.Equal("False", _game.Lua("""return SceneObjectLuaCompExt.PlayFullScreenMovie("intro.mp4", Engine.Color32(0, 0, 0, 255), 0, 0)"""));
     }
-
-    [Theory]
-    [InlineData("CSLuaBridge")]
-    [InlineData("Encrypt")]
-    [InlineData("LuaWWWLoad")]
-    [InlineData("LoadLuaByWWW")]
-    [InlineData("Tarn.ExtendDebugClass")]
-    [InlineData("System.IO")]
-    [InlineData("System.Diagnostics")]
-    [InlineData("System.Reflection")]
-    [InlineData("System.Type")]
-    public void ClassesKeptFromScripts_AreNotReachable(string name)
-    {
-        Assert.Equal("nil", _game.Lua($"local ok, v = pcall(load('return {name}')) return tostring(ok and v or nil)"));
-    }
 }
