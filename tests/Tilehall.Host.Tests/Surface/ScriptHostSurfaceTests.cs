@@ -78,10 +78,12 @@ public sealed class ScriptHostSurfaceTests : IDisposable
             table.AddComponent<FingerHoverDetector>();
             return table;
         });
-        _script.Probe("input", tap =>
+        _script.Probe("input", command =>
         {
-            var at = tap!.Split(' ');
-            _input.MovePointer(new Vector2(float.Parse(at[1]), float.Parse(at[2]))).PressPointer().NextFrame().ReleasePointer().NextFrame();
+            var words = command!.Split(' ');
+            var at = new Vector2(float.Parse(words[1]), float.Parse(words[2]));
+            if (words[0] == "hover") _input.MovePointer(at).NextFrame();
+            else _input.MovePointer(at).PressPointer().NextFrame().ReleasePointer().NextFrame();
             return null;
         });
         _script.Probe("statehand", script =>
@@ -102,6 +104,7 @@ public sealed class ScriptHostSurfaceTests : IDisposable
     public void Dispose()
     {
         CSLuaEnvComponent.gcInterval = _interval;
+        FingerGestures.GlobalTouchFilter = null;   // a script that failed half-way may have left its filter set
         _script.Dispose();
     }
 

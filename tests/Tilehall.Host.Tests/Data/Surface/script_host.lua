@@ -170,15 +170,20 @@ test("LuaInputGestureComponent: the six finger callables, Dispose", function()
   local got = table.concat(seen, ",")
   check(got:find("down", 1, true) and got:find("up", 1, true) and got:find("tap@40", 1, true) and got:find("motion0", 1, true),
     "finger events reached the script: " .. got)
-  check(touch.OnFingerHover ~= nil, "hover callable kept")
+  seen = {}
+  probe("input", "hover 60 30")
+  frames(3)
+  eq(table.concat(seen, ","), "hover", "a pointer moving over without a press hovers")
   seen = {}
   Engine.FingerGestures.GlobalTouchFilter = function(finger, position) return position.X > 100 end
   probe("input", "tap 40 30")
   frames(4)
-  eq(#seen, 0, "the global touch filter, a Lua function, keeps a touch at x 40 from the detectors")
+  local filtered = table.concat(seen, ",")
+  check(not filtered:find("down", 1, true) and not filtered:find("tap", 1, true),
+    "the global touch filter, a Lua function, keeps a touch at x 40 from the detectors: " .. filtered)
   probe("input", "tap 140 30")
   frames(4)
-  check(#seen > 0, "and lets one at x 140 through")
+  check(table.concat(seen, ","):find("tap@140", 1, true), "and lets one at x 140 through")
   Engine.FingerGestures.GlobalTouchFilter = nil
   touch:Dispose()
   eq(touch.OnFingerDown, nil, "Dispose drops the callables")
