@@ -1,5 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using KeraLua;
+using Tilehall.Engine.Loop;
+using Tilehall.Engine.Scene;
 using Tilehall.Lua;
 
 namespace Tilehall.Bench;
@@ -75,7 +77,8 @@ public class LuaUpdateForwardingBench
 
 /// <summary>
 /// Scripts calling host members in a Lua loop of 1e6, per call, beside a raw KeraLua C function registered as a
-/// global that does the same work.
+/// global that does the same work. The last four go through the game's own surface: a static setting
+/// (<c>Tarn.Log.logLevel</c>, an int field) and a component's field (<c>CSLuaEnvComponent.param</c>, a string).
 /// Run: dotnet run -c Release --project bench/Tilehall.Bench -- --filter '*LuaHostCallBench*'
 /// </summary>
 [MemoryDiagnoser, ShortRunJob]
@@ -89,6 +92,8 @@ public class LuaHostCallBench
     private readonly BenchTarget _rawTarget = new();
     private Action _instance = null!, _static = null!, _readInt = null!, _writeInt = null!, _readString = null!, _writeString = null!, _emptyLoop = null!;
     private Action _rawCall = null!;
+    private LuaEnv _gameEnv = null!;
+    private Action _readSetting = null!, _writeSetting = null!, _readField = null!, _writeField = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -113,6 +118,21 @@ public class LuaHostCallBench
         _writeString = _env.GetGlobal<Action>("writeString")!;
         _emptyLoop = _env.GetGlobal<Action>("emptyLoop")!;
 
+        _ = new EngineLoop();   // becomes the current loop, which the component is made in
+        _gameEnv = new LuaEnv(ScriptSurface.Build());
+        _gameEnv.SetGlobal("comp", new SceneObject("CSLuaEnvGo").AddComponent<CSLuaEnvComponent>());
+        _gameEnv.DoString($$"""
+            local N = {{Calls}}
+            function readSetting() local Log, v = Tarn.Log for i = 1, N do v = Log.logLevel end end
+            function writeSetting() local Log = Tarn.Log for i = 1, N do Log.logLevel = 0 end end
+            function readField() local c, v = comp for i = 1, N do v = c.param end end
+            function writeField() local c = comp for i = 1, N do c.param = "kept" end end
+            """, "bench");
+        _readSetting = _gameEnv.GetGlobal<Action>("readSetting")!;
+        _writeSetting = _gameEnv.GetGlobal<Action>("writeSetting")!;
+        _readField = _gameEnv.GetGlobal<Action>("readField")!;
+        _writeField = _gameEnv.GetGlobal<Action>("writeField")!;
+
         _raw = new KeraLua.Lua();
         _rawAdd = L =>
         {
@@ -133,7 +153,9 @@ public class LuaHostCallBench
     public void Cleanup()
     {
         _instance = _static = _readInt = _writeInt = _readString = _writeString = _emptyLoop = null!;
+        _readSetting = _writeSetting = _readField = _writeField = null!;
         _env.Dispose();
+        _gameEnv.Dispose();
         _raw.Dispose();
     }
 
@@ -145,4 +167,8 @@ public class LuaHostCallBench
     [Benchmark(OperationsPerInvoke = Calls)] public void ReadStringProperty() => _readString();
     [Benchmark(OperationsPerInvoke = Calls)] public void WriteStringProperty() => _writeString();
     [Benchmark(OperationsPerInvoke = Calls)] public void EmptyLuaLoop() => _emptyLoop();
+    [Benchmark(OperationsPerInvoke = Calls)] public void ReadStaticSetting() => _readSetting();
+    [Benchmark(OperationsPerInvoke = Calls)] public void WriteStaticSetting() => _writeSetting();
+    [Benchmark(OperationsPerInvoke = Calls)] public void ReadComponentField() => _readField();
+    [Benchmark(OperationsPerInvoke = Calls)] public void WriteComponentField() => _writeField();
 }

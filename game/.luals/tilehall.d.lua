@@ -7,6 +7,9 @@ Assets.Scripts = {}
 Assets.Scripts.Components = {}
 Components = {}
 Engine = {}
+ICSharpCode = {}
+ICSharpCode.SharpZipLib = {}
+ICSharpCode.SharpZipLib.Zip = {}
 System = {}
 System.Numerics = {}
 Tarn = {}
@@ -204,7 +207,7 @@ function Common.RemoveBOMRetString(buffer) end
 ---C# Components.ScrollList
 ---@class Components.ScrollList : Engine.Behaviour
 ---@field ContentSize System.Numerics.Vector2 read-only
----@field DataProvider? userdata
+---@field DataProvider? any[]
 ---@field DefaultViewRowOrCol integer
 ---@field ItemCount integer
 ---@field ItemRender? Engine.SceneObject
@@ -242,13 +245,24 @@ function Components.ScrollList.OnListChangeEvent:RemoveAllListeners() end
 ---@param listener fun(obj: integer)
 function Components.ScrollList.OnListChangeEvent:RemoveListener(listener) end
 
+---C# Crypto
+---@class Crypto
+Crypto = {}
+---@param inputBytes string
+---@param count integer
+---@return string
+function Crypto.MD5ByStrLen(inputBytes, count) end
+---@param filePath string
+---@return string
+function Crypto.MD5File(filePath) end
+
 ---C# Tilehall.Engine.Animation.Animation
 ---@class Engine.Animation : Engine.Behaviour
 ---@field Clip? Engine.AnimationClip
----@field Clips userdata
+---@field Clips Engine.AnimationClip[]
 ---@field PlayAutomatically boolean
 ---@field clip? Engine.AnimationClip
----@field clips userdata
+---@field clips Engine.AnimationClip[]
 ---@field playAutomatically boolean
 Engine.Animation = {}
 ---@param clip Engine.AnimationClip
@@ -270,15 +284,15 @@ function Engine.Animation:Stop() end
 
 ---C# Tilehall.Engine.Assets.AnimationClip
 ---@class Engine.AnimationClip : Engine.Asset
----@field Events userdata read-only
----@field Frames userdata read-only
+---@field Events userdata[] read-only
+---@field Frames userdata[] read-only
 ---@field Length number read-only
 ---@field Loop boolean read-only
----@field events userdata read-only
----@field frames userdata read-only
+---@field events userdata[] read-only
+---@field frames userdata[] read-only
 ---@field length number read-only
 ---@field loop boolean read-only
----@overload fun(length: number, loop: boolean, frames?: userdata, events?: userdata, name?: string): Engine.AnimationClip
+---@overload fun(length: number, loop: boolean, frames?: userdata[], events?: userdata[], name?: string): Engine.AnimationClip
 Engine.AnimationClip = {}
 Engine.AnimationClip.MaxLength = 86400.0
 Engine.AnimationClip.maxLength = 86400.0
@@ -323,7 +337,7 @@ Engine.Animator = {}
 Engine.Animator.BaseLayer = 0
 Engine.Animator.baseLayer = 0
 ---@param stateName string
----@return userdata
+---@return Engine.EngineObject[]
 function Engine.Animator:GetBehaviours(stateName) end
 ---@param layerIndex integer
 ---@return Engine.AnimatorStateInfo
@@ -339,12 +353,12 @@ function Engine.Animator:SetTrigger(name) end
 ---C# Tilehall.Engine.Assets.AnimatorController
 ---@class Engine.AnimatorController : Engine.Asset
 ---@field DefaultState userdata read-only
----@field States userdata read-only
----@field Transitions userdata read-only
+---@field States userdata[] read-only
+---@field Transitions userdata[] read-only
 ---@field defaultState userdata read-only
----@field states userdata read-only
----@field transitions userdata read-only
----@overload fun(states: userdata, transitions?: userdata, defaultState?: string, name?: string): Engine.AnimatorController
+---@field states userdata[] read-only
+---@field transitions userdata[] read-only
+---@overload fun(states: userdata[], transitions?: userdata[], defaultState?: string, name?: string): Engine.AnimatorController
 Engine.AnimatorController = {}
 Engine.AnimatorController.AnyState = "*"
 Engine.AnimatorController.anyState = "*"
@@ -387,18 +401,16 @@ function Engine.AnimatorStateInfo:IsName(name) end
 
 ---C# Tilehall.Engine.Loop.Application
 ---@class Engine.Application
----@field DataPath string
+---@field DataPath string read-only
 ---@field IsPaused boolean read-only
 ---@field IsQuitRequested boolean read-only
----@field PersistentDataPath string
----@field dataPath string
+---@field PersistentDataPath string read-only
+---@field dataPath string read-only
 ---@field isPaused boolean read-only
 ---@field isQuitRequested boolean read-only
----@field persistentDataPath string
+---@field persistentDataPath string read-only
 Engine.Application = {}
 function Engine.Application.Quit() end
----@param paused boolean
-function Engine.Application.SetPaused(paused) end
 
 ---C# Tilehall.Engine.Assets.Asset
 ---@class Engine.Asset : Engine.EngineObject
@@ -406,9 +418,9 @@ Engine.Asset = {}
 
 ---C# Tilehall.Engine.Assets.Bundles.AssetBundle
 ---@class Engine.AssetBundle : Engine.EngineObject
----@field Dependencies userdata read-only
+---@field Dependencies string[] read-only
 ---@field IsUnloaded boolean read-only
----@field dependencies userdata read-only
+---@field dependencies string[] read-only
 ---@field isUnloaded boolean read-only
 Engine.AssetBundle = {}
 Engine.AssetBundle.AssetListEntry = "tilehall-bundle.json"
@@ -417,7 +429,7 @@ Engine.AssetBundle.MaxEntryBytes = 536870912
 Engine.AssetBundle.assetListEntry = "tilehall-bundle.json"
 Engine.AssetBundle.formatVersion = 1
 Engine.AssetBundle.maxEntryBytes = 536870912
----@return userdata
+---@return Engine.AssetBundle[]
 function Engine.AssetBundle.GetAllLoadedAssetBundles() end
 ---@param path string
 ---@return Engine.AssetBundle
@@ -430,7 +442,7 @@ function Engine.AssetBundle.UnloadAllAssetBundles(unloadAllObjects) end
 ---@param name string
 ---@return boolean
 function Engine.AssetBundle:Contains(name) end
----@return userdata
+---@return string[]
 function Engine.AssetBundle:GetAllAssetNames() end
 ---@overload fun(self: Engine.AssetBundle, name: string, type: table): Engine.Asset?
 ---@param name string
@@ -450,12 +462,12 @@ Engine.AsyncOperation = {}
 ---C# Tilehall.Engine.Audio.AudioClip
 ---@class Engine.AudioClip : Engine.Asset
 ---@field Channels integer read-only
----@field Data userdata read-only
+---@field Data number[] read-only
 ---@field Frequency integer read-only
 ---@field Length number read-only
 ---@field Samples integer read-only
 ---@field channels integer read-only
----@field data userdata read-only
+---@field data number[] read-only
 ---@field frequency integer read-only
 ---@field length number read-only
 ---@field samples integer read-only
@@ -507,6 +519,19 @@ function Engine.AudioSource:PlayOneShot(clip, volumeScale) end
 function Engine.AudioSource:Stop() end
 function Engine.AudioSource:UnPause() end
 
+---C# Tilehall.Engine.UI.BaseEventData
+---@class Engine.BaseEventData
+---@field EventSystem? Engine.EventSystem read-only
+---@field SelectedObject? Engine.SceneObject read-only
+---@field Used boolean read-only
+---@field eventSystem? Engine.EventSystem read-only
+---@field selectedObject? Engine.SceneObject read-only
+---@field used boolean read-only
+---@overload fun(eventSystem?: Engine.EventSystem): Engine.BaseEventData
+Engine.BaseEventData = {}
+function Engine.BaseEventData:Reset() end
+function Engine.BaseEventData:Use() end
+
 ---C# Tilehall.Engine.Scene.Behaviour
 ---@class Engine.Behaviour : Engine.Component
 ---@field Enabled boolean
@@ -534,12 +559,20 @@ function Engine.Behaviour:StopAllRoutines() end
 ---@param routine? Engine.Routine
 function Engine.Behaviour:StopRoutine(routine) end
 
+---C# Tilehall.Engine.Assets.BuiltinResources
+---@class Engine.BuiltinResources
+Engine.BuiltinResources = {}
+---@param path string
+---@param assetType table
+---@return Engine.Asset?
+function Engine.BuiltinResources.Load(path, assetType) end
+
 ---C# Tilehall.Engine.UI.Button
 ---@class Engine.Button : Engine.Selectable
 ---@field OnClick Engine.UIEvent read-only
 ---@field onClick Engine.UIEvent read-only
 Engine.Button = {}
----@param eventData userdata
+---@param eventData Engine.PointerEventData
 function Engine.Button:OnPointerClick(eventData) end
 
 ---C# Tilehall.Engine.UI.Canvas
@@ -637,6 +670,159 @@ Engine.Component = {}
 ---@return Engine.Component?
 function Engine.Component:GetComponent(type) end
 
+---C# Tilehall.Engine.UI.ContentSizeFitter
+---@class Engine.ContentSizeFitter : Engine.Behaviour
+---@field HorizontalFit integer
+---@field VerticalFit integer
+---@field horizontalFit integer
+---@field verticalFit integer
+Engine.ContentSizeFitter = {}
+
+---C# Tilehall.Engine.Scripting.Convert
+---@class Engine.Convert
+Engine.Convert = {}
+---@param text string
+---@return string
+function Engine.Convert.FromBase64String(text) end
+---@param text string
+---@return string
+function Engine.Convert.FromHexString(text) end
+---@param bytes string
+---@return string
+function Engine.Convert.ToBase64String(bytes) end
+---@param text string
+---@return number
+function Engine.Convert.ToDouble(text) end
+---@param bytes string
+---@return string
+function Engine.Convert.ToHexString(bytes) end
+---@param text string
+---@return integer
+function Engine.Convert.ToInt32(text) end
+---@overload fun(text: string, fromBase: integer): integer
+---@param text string
+---@return integer
+function Engine.Convert.ToInt64(text) end
+---@param value integer
+---@param toBase integer
+---@return string
+function Engine.Convert.ToString(value, toBase) end
+
+---C# Tilehall.Engine.Scripting.DateTime
+---@class Engine.DateTime
+---@field Now Engine.DateTime read-only
+---@field Today Engine.DateTime read-only
+---@field UtcNow Engine.DateTime read-only
+---@field now Engine.DateTime read-only
+---@field today Engine.DateTime read-only
+---@field utcNow Engine.DateTime read-only
+---@field Date Engine.DateTime read-only
+---@field Day integer read-only
+---@field DayOfWeek integer read-only
+---@field DayOfYear integer read-only
+---@field Hour integer read-only
+---@field IsUtc boolean read-only
+---@field Millisecond integer read-only
+---@field Minute integer read-only
+---@field Month integer read-only
+---@field Second integer read-only
+---@field Ticks integer read-only
+---@field UnixSeconds number read-only
+---@field Year integer read-only
+---@field date Engine.DateTime read-only
+---@field day integer read-only
+---@field dayOfWeek integer read-only
+---@field dayOfYear integer read-only
+---@field hour integer read-only
+---@field isUtc boolean read-only
+---@field millisecond integer read-only
+---@field minute integer read-only
+---@field month integer read-only
+---@field second integer read-only
+---@field ticks integer read-only
+---@field unixSeconds number read-only
+---@field year integer read-only
+---@overload fun(): Engine.DateTime
+---@overload fun(year: integer, month: integer, day: integer): Engine.DateTime
+---@overload fun(year: integer, month: integer, day: integer, hour: integer, minute: integer, second: integer): Engine.DateTime
+Engine.DateTime = {}
+Engine.DateTime.DefaultFormat = "yyyy-MM-dd HH:mm:ss"
+Engine.DateTime.defaultFormat = "yyyy-MM-dd HH:mm:ss"
+---@param seconds number
+---@return Engine.DateTime
+function Engine.DateTime.FromUnixSeconds(seconds) end
+---@param text string
+---@param format string
+---@return Engine.DateTime?
+function Engine.DateTime.Parse(text, format) end
+---@param span Engine.TimeSpan
+---@return Engine.DateTime
+function Engine.DateTime:Add(span) end
+---@param days number
+---@return Engine.DateTime
+function Engine.DateTime:AddDays(days) end
+---@param hours number
+---@return Engine.DateTime
+function Engine.DateTime:AddHours(hours) end
+---@param minutes number
+---@return Engine.DateTime
+function Engine.DateTime:AddMinutes(minutes) end
+---@param months integer
+---@return Engine.DateTime
+function Engine.DateTime:AddMonths(months) end
+---@param seconds number
+---@return Engine.DateTime
+function Engine.DateTime:AddSeconds(seconds) end
+---@param years integer
+---@return Engine.DateTime
+function Engine.DateTime:AddYears(years) end
+---@param other Engine.DateTime
+---@return integer
+function Engine.DateTime:CompareTo(other) end
+---@param other Engine.DateTime
+---@return boolean
+function Engine.DateTime:Equals(other) end
+---@overload fun(self: Engine.DateTime, span: Engine.TimeSpan): Engine.DateTime
+---@param other Engine.DateTime
+---@return Engine.TimeSpan
+function Engine.DateTime:Subtract(other) end
+---@return Engine.DateTime
+function Engine.DateTime:ToLocalTime() end
+---@param format string
+---@return string
+function Engine.DateTime:ToString(format) end
+---@return Engine.DateTime
+function Engine.DateTime:ToUniversalTime() end
+
+---C# Tilehall.Engine.Scripting.Debug
+---@class Engine.Debug
+Engine.Debug = {}
+---@param message? any
+function Engine.Debug.Log(message) end
+---@param message? any
+function Engine.Debug.LogError(message) end
+---@param message? any
+function Engine.Debug.LogWarning(message) end
+
+---C# Tilehall.Engine.Scripting.Directory
+---@class Engine.Directory
+Engine.Directory = {}
+---@param path string
+function Engine.Directory.CreateDirectory(path) end
+---@param path string
+---@param recursive boolean
+function Engine.Directory.Delete(path, recursive) end
+---@param path string
+---@return boolean
+function Engine.Directory.Exists(path) end
+---@param path string
+---@return string[]
+function Engine.Directory.GetDirectories(path) end
+---@overload fun(path: string, searchPattern: string): string[]
+---@param path string
+---@return string[]
+function Engine.Directory.GetFiles(path) end
+
 ---C# Tilehall.Engine.Scene.EngineObject
 ---@class Engine.EngineObject
 ---@field IsDestroyed boolean read-only
@@ -671,9 +857,6 @@ Engine.EventSystem = {}
 ---@param pointerId? integer
 ---@return boolean
 function Engine.EventSystem:IsPointerOverGameObject(pointerId) end
----@param eventData userdata
----@param results userdata
-function Engine.EventSystem:RaycastAll(eventData, results) end
 ---@param selected? Engine.SceneObject
 function Engine.EventSystem:SetSelected(selected) end
 
@@ -754,12 +937,28 @@ Engine.FingerUpDetector = {}
 ---@overload fun(): Engine.FingerUpEvent
 Engine.FingerUpEvent = {}
 
+---C# Tilehall.Engine.UI.FitMode
+---@enum Engine.FitMode
+Engine.FitMode = {
+    Unconstrained = 0,
+    PreferredSize = 1,
+}
+
 ---C# Tilehall.Engine.Assets.Font
 ---@class Engine.Font : Engine.Asset
 ---@field TrueTypeData? string read-only
 ---@field trueTypeData? string read-only
 ---@overload fun(trueTypeData?: string, name?: string): Engine.Font
 Engine.Font = {}
+
+---C# Tilehall.Engine.Scripting.GC
+---@class Engine.GC
+---@field CollectionCount integer read-only
+---@field TotalMemory integer read-only
+---@field collectionCount integer read-only
+---@field totalMemory integer read-only
+Engine.GC = {}
+function Engine.GC.Collect() end
 
 ---C# Tilehall.Engine.UI.Graphic
 ---@class Engine.Graphic : Engine.Behaviour
@@ -883,8 +1082,8 @@ function Engine.HttpDownload:WaitBlocking(limit) end
 
 ---C# Tilehall.Engine.Http.HttpForm
 ---@class Engine.HttpForm
----@field Fields userdata read-only
----@field fields userdata read-only
+---@field Fields userdata[] read-only
+---@field fields userdata[] read-only
 ---@overload fun(): Engine.HttpForm
 Engine.HttpForm = {}
 ---@overload fun(self: Engine.HttpForm, name: string, value: integer)
@@ -950,8 +1149,50 @@ function Engine.Input.GetPointerButtonDown(button) end
 ---@return boolean
 function Engine.Input.GetPointerButtonUp(button) end
 ---@param index integer
----@return userdata
+---@return Engine.Touch
 function Engine.Input.GetTouch(index) end
+
+---C# Tilehall.Engine.UI.InputButton
+---@enum Engine.InputButton
+Engine.InputButton = {
+    Left = 0,
+    Right = 1,
+    Middle = 2,
+}
+
+---C# Tilehall.Engine.Scripting.IntList
+---@class Engine.IntList
+---@field Count integer read-only
+---@field count integer read-only
+---@overload fun(): Engine.IntList
+---@overload fun(values: integer[]): Engine.IntList
+Engine.IntList = {}
+---@param value integer
+function Engine.IntList:Add(value) end
+function Engine.IntList:Clear() end
+---@param value integer
+---@return boolean
+function Engine.IntList:Contains(value) end
+---@param index integer
+---@return integer
+function Engine.IntList:Get(index) end
+---@param value integer
+---@return integer
+function Engine.IntList:IndexOf(value) end
+---@param index integer
+---@param value integer
+function Engine.IntList:Insert(index, value) end
+---@param value integer
+---@return boolean
+function Engine.IntList:Remove(value) end
+---@param index integer
+function Engine.IntList:RemoveAt(index) end
+---@param index integer
+---@param value integer
+function Engine.IntList:Set(index, value) end
+function Engine.IntList:Sort() end
+---@return integer[]
+function Engine.IntList:ToArray() end
 
 ---C# Tilehall.Engine.Input.KeyCode
 ---@enum Engine.KeyCode
@@ -1046,7 +1287,7 @@ Engine.KeyCode = {
 ---@field AnchoredPosition System.Numerics.Vector2
 ---@field LocalPosition System.Numerics.Vector3
 ---@field Pivot System.Numerics.Vector2
----@field Rect userdata read-only
+---@field Rect Engine.Rect read-only
 ---@field Size System.Numerics.Vector2 read-only
 ---@field SizeDelta System.Numerics.Vector2
 ---@field anchorMax System.Numerics.Vector2
@@ -1054,7 +1295,7 @@ Engine.KeyCode = {
 ---@field anchoredPosition System.Numerics.Vector2
 ---@field localPosition System.Numerics.Vector3
 ---@field pivot System.Numerics.Vector2
----@field rect userdata read-only
+---@field rect Engine.Rect read-only
 ---@field size System.Numerics.Vector2 read-only
 ---@field sizeDelta System.Numerics.Vector2
 Engine.LayoutRect = {}
@@ -1063,6 +1304,16 @@ Engine.LayoutRect = {}
 function Engine.LayoutRect:ContainsWorldPoint(world) end
 ---@param size System.Numerics.Vector2
 function Engine.LayoutRect:SetSize(size) end
+
+---C# Tilehall.Engine.Log.LogSeverity
+---@enum Engine.LogSeverity
+Engine.LogSeverity = {
+    Error = 0,
+    Assert = 1,
+    Warning = 2,
+    Log = 3,
+    Exception = 4,
+}
 
 ---C# Tilehall.Engine.Assets.Material
 ---@class Engine.Material : Engine.Asset
@@ -1102,10 +1353,33 @@ function Engine.Material:SetFloat(property, value) end
 ---@param texture? Engine.Texture
 function Engine.Material:SetTexture(property, texture) end
 
+---C# Tilehall.Engine.Scripting.MemoryStream
+---@class Engine.MemoryStream
+---@field Length integer read-only
+---@field Position integer
+---@overload fun(): Engine.MemoryStream
+---@overload fun(bytes: string): Engine.MemoryStream
+Engine.MemoryStream = {}
+---@overload fun(self: Engine.MemoryStream, buffer: string, offset: integer, count: integer): integer
+---@param count integer
+---@return string
+function Engine.MemoryStream:Read(count) end
+---@return integer
+function Engine.MemoryStream:ReadByte() end
+---@param value integer
+function Engine.MemoryStream:SetLength(value) end
+---@return string
+function Engine.MemoryStream:ToArray() end
+---@overload fun(self: Engine.MemoryStream, buffer: string, offset: integer, count: integer)
+---@param bytes string
+function Engine.MemoryStream:Write(bytes) end
+---@param value integer
+function Engine.MemoryStream:WriteByte(value) end
+
 ---C# Tilehall.Engine.Audio.Microphone
 ---@class Engine.Microphone
----@field Devices userdata read-only
----@field devices userdata read-only
+---@field Devices string[] read-only
+---@field devices string[] read-only
 Engine.Microphone = {}
 Engine.Microphone.MaxFrequency = 192000
 Engine.Microphone.MaxLengthSec = 3599
@@ -1125,7 +1399,7 @@ function Engine.Microphone.IsRecording(deviceName) end
 ---@param frequency integer
 ---@return Engine.AudioClip?
 function Engine.Microphone.Start(deviceName, loop, lengthSec, frequency) end
----@param devices userdata
+---@param devices userdata[]
 function Engine.Microphone.UseDevices(devices) end
 
 ---C# Tilehall.Engine.UI.MovementType
@@ -1153,18 +1427,93 @@ function Engine.ObjectTemplate.FromJson(utf8, sourceName, assets) end
 ---@return Engine.SceneObject
 function Engine.ObjectTemplate:Instantiate(parent) end
 ---@param parent? Engine.SceneObject
----@return userdata
+---@return Engine.SceneObject[]
 function Engine.ObjectTemplate:InstantiateAll(parent) end
+
+---C# Tilehall.Engine.UI.PointerEventData
+---@class Engine.PointerEventData : Engine.BaseEventData
+---@field Button integer
+---@field ClickCount integer
+---@field ClickTime number
+---@field Delta System.Numerics.Vector2
+---@field Dragging boolean
+---@field EligibleForClick boolean
+---@field Hovered Engine.SceneObject[] read-only
+---@field LastPress? Engine.SceneObject read-only
+---@field PointerCurrentRaycast userdata
+---@field PointerDrag? Engine.SceneObject
+---@field PointerEnter? Engine.SceneObject
+---@field PointerId integer
+---@field PointerPress? Engine.SceneObject
+---@field PointerPressRaycast userdata
+---@field Position System.Numerics.Vector2
+---@field PressPosition System.Numerics.Vector2
+---@field RawPointerPress? Engine.SceneObject
+---@field ScrollDelta System.Numerics.Vector2
+---@field UseDragThreshold boolean
+---@field button integer
+---@field clickCount integer
+---@field clickTime number
+---@field delta System.Numerics.Vector2
+---@field dragging boolean
+---@field eligibleForClick boolean
+---@field hovered Engine.SceneObject[] read-only
+---@field lastPress? Engine.SceneObject read-only
+---@field pointerCurrentRaycast userdata
+---@field pointerDrag? Engine.SceneObject
+---@field pointerEnter? Engine.SceneObject
+---@field pointerId integer
+---@field pointerPress? Engine.SceneObject
+---@field pointerPressRaycast userdata
+---@field position System.Numerics.Vector2
+---@field pressPosition System.Numerics.Vector2
+---@field rawPointerPress? Engine.SceneObject
+---@field scrollDelta System.Numerics.Vector2
+---@field useDragThreshold boolean
+---@overload fun(eventSystem?: Engine.EventSystem): Engine.PointerEventData
+Engine.PointerEventData = {}
+---@return boolean
+function Engine.PointerEventData:IsPointerMoving() end
+---@return boolean
+function Engine.PointerEventData:IsScrolling() end
 
 ---C# Tilehall.Engine.UI.RawImage
 ---@class Engine.RawImage : Engine.Graphic
 ---@field MainTexture? Engine.Texture2D read-only
 ---@field Texture? Engine.Texture2D
----@field UvRect userdata
+---@field UvRect Engine.Rect
 ---@field mainTexture? Engine.Texture2D read-only
 ---@field texture? Engine.Texture2D
----@field uvRect userdata
+---@field uvRect Engine.Rect
 Engine.RawImage = {}
+
+---C# Tilehall.Engine.Scene.Rect
+---@class Engine.Rect
+---@field Center System.Numerics.Vector2 read-only
+---@field Height number
+---@field Max System.Numerics.Vector2 read-only
+---@field Min System.Numerics.Vector2 read-only
+---@field Size System.Numerics.Vector2 read-only
+---@field Width number
+---@field X number
+---@field Y number
+---@field center System.Numerics.Vector2 read-only
+---@field height number
+---@field max System.Numerics.Vector2 read-only
+---@field min System.Numerics.Vector2 read-only
+---@field size System.Numerics.Vector2 read-only
+---@field width number
+---@field x number
+---@field y number
+---@overload fun(): Engine.Rect
+---@overload fun(X: number, Y: number, Width: number, Height: number): Engine.Rect
+Engine.Rect = {}
+---@param p System.Numerics.Vector2
+---@return boolean
+function Engine.Rect:Contains(p) end
+---@param other Engine.Rect
+---@return boolean
+function Engine.Rect:Equals(other) end
 
 ---C# Tilehall.Engine.UI.RectMask
 ---@class Engine.RectMask : Engine.Behaviour
@@ -1191,6 +1540,35 @@ function Engine.RectMask:IsRaycastLocationValid(screenPoint) end
 ---@overload fun(left: integer, right: integer, top: integer, bottom: integer): Engine.RectOffset
 Engine.RectOffset = {}
 
+---C# Tilehall.Engine.Scripting.Regex
+---@class Engine.Regex
+---@field Pattern string read-only
+---@field pattern string read-only
+---@overload fun(pattern: string): Engine.Regex
+---@overload fun(pattern: string, ignoreCase: boolean): Engine.Regex
+Engine.Regex = {}
+Engine.Regex.TimeoutMilliseconds = 250
+Engine.Regex.timeoutMilliseconds = 250
+---@param text string
+---@return string
+function Engine.Regex.Escape(text) end
+---@param input string
+---@return boolean
+function Engine.Regex:IsMatch(input) end
+---@param input string
+---@return string[]?
+function Engine.Regex:Match(input) end
+---@param input string
+---@return string[]
+function Engine.Regex:Matches(input) end
+---@param input string
+---@param replacement string
+---@return string
+function Engine.Regex:Replace(input, replacement) end
+---@param input string
+---@return string[]
+function Engine.Regex:Split(input) end
+
 ---C# Tilehall.Engine.Routines.Routine
 ---@class Engine.Routine
 ---@field IsRunning boolean read-only
@@ -1204,13 +1582,21 @@ Engine.ScaleMode = {
     ScaleWithScreenSize = 1,
 }
 
+---C# Tilehall.Engine.Scripting.SceneManager
+---@class Engine.SceneManager
+---@field ActiveSceneName? string read-only
+---@field activeSceneName? string read-only
+Engine.SceneManager = {}
+---@param name string
+function Engine.SceneManager.LoadScene(name) end
+
 ---C# Tilehall.Engine.Scene.SceneObject
 ---@class Engine.SceneObject : Engine.EngineObject
 ---@field ActiveInHierarchy boolean read-only
 ---@field ActiveSelf boolean read-only
 ---@field ChildCount integer read-only
----@field Children userdata read-only
----@field Components userdata read-only
+---@field Children Engine.SceneObject[] read-only
+---@field Components Engine.Component[] read-only
 ---@field Parent? Engine.SceneObject read-only
 ---@field SiblingIndex integer
 ---@field SurvivesSceneLoad boolean
@@ -1218,8 +1604,8 @@ Engine.ScaleMode = {
 ---@field activeInHierarchy boolean read-only
 ---@field activeSelf boolean read-only
 ---@field childCount integer read-only
----@field children userdata read-only
----@field components userdata read-only
+---@field children Engine.SceneObject[] read-only
+---@field components Engine.Component[] read-only
 ---@field parent? Engine.SceneObject read-only
 ---@field siblingIndex integer
 ---@field survivesSceneLoad boolean
@@ -1281,6 +1667,14 @@ function Engine.SceneObject:SetAsLastSibling() end
 ---@param parent? Engine.SceneObject
 function Engine.SceneObject:SetParent(parent) end
 
+---C# Tilehall.Engine.Backends.Screen
+---@class Engine.Screen
+---@field Height integer read-only
+---@field Width integer read-only
+---@field height integer read-only
+---@field width integer read-only
+Engine.Screen = {}
+
 ---C# Tilehall.Engine.UI.ScrollRect
 ---@class Engine.ScrollRect : Engine.Behaviour
 ---@field Content? Engine.LayoutRect
@@ -1314,15 +1708,15 @@ function Engine.SceneObject:SetParent(parent) end
 ---@field verticalNormalizedPosition number
 ---@field viewport? Engine.LayoutRect
 Engine.ScrollRect = {}
----@param eventData userdata
+---@param eventData Engine.PointerEventData
 function Engine.ScrollRect:OnBeginDrag(eventData) end
----@param eventData userdata
+---@param eventData Engine.PointerEventData
 function Engine.ScrollRect:OnDrag(eventData) end
----@param eventData userdata
+---@param eventData Engine.PointerEventData
 function Engine.ScrollRect:OnEndDrag(eventData) end
----@param eventData userdata
+---@param eventData Engine.PointerEventData
 function Engine.ScrollRect:OnInitializePotentialDrag(eventData) end
----@param eventData userdata
+---@param eventData Engine.PointerEventData
 function Engine.ScrollRect:OnScroll(eventData) end
 function Engine.ScrollRect:StopMovement() end
 
@@ -1332,30 +1726,30 @@ function Engine.ScrollRect:StopMovement() end
 ---@field CurrentSelectionState integer read-only
 ---@field Image? Engine.Image read-only
 ---@field Interactable boolean
----@field SpriteState userdata
+---@field SpriteState Engine.SpriteState
 ---@field TargetGraphic? Engine.Graphic
 ---@field Transition integer
 ---@field colors Engine.ColorBlock
 ---@field currentSelectionState integer read-only
 ---@field image? Engine.Image read-only
 ---@field interactable boolean
----@field spriteState userdata
+---@field spriteState Engine.SpriteState
 ---@field targetGraphic? Engine.Graphic
 ---@field transition integer
 Engine.Selectable = {}
 ---@return boolean
 function Engine.Selectable:IsInteractable() end
----@param eventData userdata
+---@param eventData Engine.BaseEventData
 function Engine.Selectable:OnDeselect(eventData) end
----@param eventData userdata
+---@param eventData Engine.PointerEventData
 function Engine.Selectable:OnPointerDown(eventData) end
----@param eventData userdata
+---@param eventData Engine.PointerEventData
 function Engine.Selectable:OnPointerEnter(eventData) end
----@param eventData userdata
+---@param eventData Engine.PointerEventData
 function Engine.Selectable:OnPointerExit(eventData) end
----@param eventData userdata
+---@param eventData Engine.PointerEventData
 function Engine.Selectable:OnPointerUp(eventData) end
----@param eventData userdata
+---@param eventData Engine.BaseEventData
 function Engine.Selectable:OnSelect(eventData) end
 function Engine.Selectable:Select() end
 
@@ -1390,11 +1784,11 @@ Engine.SelectionState = {
 ---@field value number
 ---@field wholeNumbers boolean
 Engine.Slider = {}
----@param eventData userdata
+---@param eventData Engine.PointerEventData
 function Engine.Slider:OnDrag(eventData) end
----@param eventData userdata
+---@param eventData Engine.PointerEventData
 function Engine.Slider:OnInitializePotentialDrag(eventData) end
----@param eventData userdata
+---@param eventData Engine.PointerEventData
 function Engine.Slider:OnPointerDown(eventData) end
 ---@param input number
 function Engine.Slider:SetValueWithoutNotify(input) end
@@ -1413,14 +1807,14 @@ Engine.SliderDirection = {
 ---@field Border userdata read-only
 ---@field Pivot System.Numerics.Vector2 read-only
 ---@field PixelsPerUnit number read-only
----@field Rect userdata read-only
+---@field Rect Engine.Rect read-only
 ---@field Texture Engine.Texture2D read-only
 ---@field border userdata read-only
 ---@field pivot System.Numerics.Vector2 read-only
 ---@field pixelsPerUnit number read-only
----@field rect userdata read-only
+---@field rect Engine.Rect read-only
 ---@field texture Engine.Texture2D read-only
----@overload fun(texture: Engine.Texture2D, rect: userdata, pivot?: System.Numerics.Vector2, border?: userdata, pixelsPerUnit?: number): Engine.Sprite
+---@overload fun(texture: Engine.Texture2D, rect: Engine.Rect, pivot?: System.Numerics.Vector2, border?: userdata, pixelsPerUnit?: number): Engine.Sprite
 Engine.Sprite = {}
 ---@param texture Engine.Texture2D
 ---@param name? string
@@ -1429,11 +1823,11 @@ function Engine.Sprite.Whole(texture, name) end
 
 ---C# Tilehall.Engine.Assets.SpriteSheet
 ---@class Engine.SpriteSheet : Engine.Asset
----@field Sprites userdata read-only
+---@field Sprites Engine.Sprite[] read-only
 ---@field Texture Engine.Texture2D read-only
----@field sprites userdata read-only
+---@field sprites Engine.Sprite[] read-only
 ---@field texture Engine.Texture2D read-only
----@overload fun(texture: Engine.Texture2D, sprites: userdata, name?: string): Engine.SpriteSheet
+---@overload fun(texture: Engine.Texture2D, sprites: Engine.Sprite[], name?: string): Engine.SpriteSheet
 Engine.SpriteSheet = {}
 ---@param utf8 string
 ---@param texture Engine.Texture2D
@@ -1443,6 +1837,22 @@ function Engine.SpriteSheet.FromJson(utf8, texture, name) end
 ---@param name string
 ---@return Engine.Sprite?
 function Engine.SpriteSheet:GetSprite(name) end
+
+---C# Tilehall.Engine.UI.SpriteState
+---@class Engine.SpriteState
+---@field DisabledSprite? Engine.Sprite
+---@field HighlightedSprite? Engine.Sprite
+---@field PressedSprite? Engine.Sprite
+---@field SelectedSprite? Engine.Sprite
+---@field disabledSprite? Engine.Sprite
+---@field highlightedSprite? Engine.Sprite
+---@field pressedSprite? Engine.Sprite
+---@field selectedSprite? Engine.Sprite
+---@overload fun(): Engine.SpriteState
+Engine.SpriteState = {}
+---@param state integer
+---@return Engine.Sprite?
+function Engine.SpriteState:For(state) end
 
 ---C# Tilehall.Engine.Gestures.TapGesture
 ---@class Engine.TapGesture : Engine.FingerEvent
@@ -1518,11 +1928,11 @@ Engine.Texture = {}
 ---C# Tilehall.Engine.Assets.Texture2D
 ---@class Engine.Texture2D : Engine.Texture
 ---@field Height integer read-only
----@field Pixels userdata read-only
+---@field Pixels Engine.Color32[] read-only
 ---@field Version integer read-only
 ---@field Width integer read-only
 ---@field height integer read-only
----@field pixels userdata read-only
+---@field pixels Engine.Color32[] read-only
 ---@field version integer read-only
 ---@field width integer read-only
 ---@overload fun(width: integer, height: integer, pixels?: Engine.Color32[]): Engine.Texture2D
@@ -1547,6 +1957,72 @@ function Engine.Texture2D:SetPixel(x, y, c) end
 ---@field unscaledTime number read-only
 Engine.Time = {}
 
+---C# Tilehall.Engine.Scripting.TimeSpan
+---@class Engine.TimeSpan
+---@field Zero Engine.TimeSpan read-only
+---@field zero Engine.TimeSpan read-only
+---@field Days integer read-only
+---@field Hours integer read-only
+---@field Milliseconds integer read-only
+---@field Minutes integer read-only
+---@field Seconds integer read-only
+---@field Ticks integer read-only
+---@field TotalDays number read-only
+---@field TotalHours number read-only
+---@field TotalMilliseconds number read-only
+---@field TotalMinutes number read-only
+---@field TotalSeconds number read-only
+---@field days integer read-only
+---@field hours integer read-only
+---@field milliseconds integer read-only
+---@field minutes integer read-only
+---@field seconds integer read-only
+---@field ticks integer read-only
+---@field totalDays number read-only
+---@field totalHours number read-only
+---@field totalMilliseconds number read-only
+---@field totalMinutes number read-only
+---@field totalSeconds number read-only
+---@overload fun(): Engine.TimeSpan
+---@overload fun(hours: integer, minutes: integer, seconds: integer): Engine.TimeSpan
+---@overload fun(days: integer, hours: integer, minutes: integer, seconds: integer): Engine.TimeSpan
+Engine.TimeSpan = {}
+---@param days number
+---@return Engine.TimeSpan
+function Engine.TimeSpan.FromDays(days) end
+---@param hours number
+---@return Engine.TimeSpan
+function Engine.TimeSpan.FromHours(hours) end
+---@param milliseconds number
+---@return Engine.TimeSpan
+function Engine.TimeSpan.FromMilliseconds(milliseconds) end
+---@param minutes number
+---@return Engine.TimeSpan
+function Engine.TimeSpan.FromMinutes(minutes) end
+---@param seconds number
+---@return Engine.TimeSpan
+function Engine.TimeSpan.FromSeconds(seconds) end
+---@param ticks integer
+---@return Engine.TimeSpan
+function Engine.TimeSpan.FromTicks(ticks) end
+---@param other Engine.TimeSpan
+---@return Engine.TimeSpan
+function Engine.TimeSpan:Add(other) end
+---@param other Engine.TimeSpan
+---@return integer
+function Engine.TimeSpan:CompareTo(other) end
+---@param other Engine.TimeSpan
+---@return boolean
+function Engine.TimeSpan:Equals(other) end
+---@return Engine.TimeSpan
+function Engine.TimeSpan:Negate() end
+---@param other Engine.TimeSpan
+---@return Engine.TimeSpan
+function Engine.TimeSpan:Subtract(other) end
+---@param format string
+---@return string
+function Engine.TimeSpan:ToString(format) end
+
 ---C# Tilehall.Engine.UI.Toggle
 ---@class Engine.Toggle : Engine.Selectable
 ---@field Graphic? Engine.Graphic
@@ -1560,7 +2036,7 @@ Engine.Time = {}
 ---@field onValueChanged Engine.UIEvent_bool read-only
 ---@field toggleTransition integer
 Engine.Toggle = {}
----@param eventData userdata
+---@param eventData Engine.PointerEventData
 function Engine.Toggle:OnPointerClick(eventData) end
 ---@param value boolean
 function Engine.Toggle:SetIsOnWithoutNotify(value) end
@@ -1572,8 +2048,6 @@ function Engine.Toggle:SetIsOnWithoutNotify(value) end
 Engine.ToggleGroup = {}
 ---@return boolean
 function Engine.ToggleGroup:AnyTogglesOn() end
----@param results userdata
-function Engine.ToggleGroup:GetActiveToggles(results) end
 ---@param toggle Engine.Toggle
 ---@param sendCallback? boolean
 function Engine.ToggleGroup:NotifyToggleOn(toggle, sendCallback) end
@@ -1589,6 +2063,32 @@ function Engine.ToggleGroup:UnregisterToggle(toggle) end
 Engine.ToggleTransition = {
     None = 0,
     Fade = 1,
+}
+
+---C# Tilehall.Engine.Input.Touch
+---@class Engine.Touch
+---@field DeltaPosition System.Numerics.Vector2
+---@field FingerId integer
+---@field Phase integer
+---@field Position System.Numerics.Vector2
+---@field deltaPosition System.Numerics.Vector2
+---@field fingerId integer
+---@field phase integer
+---@field position System.Numerics.Vector2
+---@overload fun(): Engine.Touch
+---@overload fun(FingerId: integer, Position: System.Numerics.Vector2, DeltaPosition: System.Numerics.Vector2, Phase: integer): Engine.Touch
+Engine.Touch = {}
+---@param other Engine.Touch
+---@return boolean
+function Engine.Touch:Equals(other) end
+
+---C# Tilehall.Engine.Input.TouchPhase
+---@enum Engine.TouchPhase
+Engine.TouchPhase = {
+    Began = 0,
+    Moved = 1,
+    Stationary = 2,
+    Ended = 3,
 }
 
 ---C# Tilehall.Engine.Scene.Transform
@@ -1702,6 +2202,17 @@ Engine.WaitForEndOfFrame = {}
 ---@field seconds number read-only
 ---@overload fun(seconds: number): Engine.WaitForSeconds
 Engine.WaitForSeconds = {}
+
+---C# ICSharpCode.SharpZipLib.Zip.ZipEntry
+---@class ICSharpCode.SharpZipLib.Zip.ZipEntry
+---@field CompressedSize integer
+---@field IsDirectory boolean read-only
+---@field IsFile boolean read-only
+---@field Name string read-only
+---@field Size integer
+---@overload fun(name: string): ICSharpCode.SharpZipLib.Zip.ZipEntry
+---@overload fun(entry: ICSharpCode.SharpZipLib.Zip.ZipEntry): ICSharpCode.SharpZipLib.Zip.ZipEntry
+ICSharpCode.SharpZipLib.Zip.ZipEntry = {}
 
 ---C# IosPlatform
 ---@class IosPlatform : BasePlatform
@@ -1876,14 +2387,14 @@ function RecordVoiceClass:StopRecord(uid, recordLoclPath, isSave) end
 ResManager = {}
 ---@return ResManager
 function ResManager.GetInstance() end
----@return userdata
+---@return string[]
 function ResManager:GetAllABList() end
 ---@overload fun(self: ResManager, type: integer, name: string): Engine.EngineObject?
 ---@overload fun(self: ResManager, type: integer, name: string, parent?: Engine.SceneObject): Engine.EngineObject?
 ---@param name string
 ---@return Engine.EngineObject?
 function ResManager:Load(name) end
----@overload fun(self: ResManager, abList: userdata)
+---@overload fun(self: ResManager, abList: string[])
 ---@param bundleName string
 ---@return Engine.AssetBundle?
 function ResManager:LoadAB(bundleName) end
@@ -1906,7 +2417,7 @@ function ResManager:LoadTexture(resName) end
 ---@param parent? Engine.SceneObject
 ---@return Engine.SceneObject?
 function ResManager:LoadUI(name, parent) end
----@overload fun(self: ResManager, abList: userdata, unloadAllLoadedObjects?: boolean)
+---@overload fun(self: ResManager, abList: string[], unloadAllLoadedObjects?: boolean)
 ---@param bundleName string
 ---@param unloadAllLoadedObjects? boolean
 function ResManager:UnLoadAB(bundleName, unloadAllLoadedObjects) end
@@ -2075,6 +2586,32 @@ function Tarn.Log.Info(message, module, theObject) end
 ---@param theObject? Engine.Component
 function Tarn.Log.Waring(message, module, theObject) end
 
+---C# Tarn.SceneObjectExt
+---@class Tarn.SceneObjectExt
+Tarn.SceneObjectExt = {}
+---@param parent? Engine.SceneObject
+function Tarn.SceneObjectExt.DestroyAllChild(parent) end
+---@overload fun(go: Engine.SceneObject, path?: string, scriptName: string): table?
+---@param go Engine.SceneObject
+---@param path? string
+---@param type table
+---@return Engine.Component?
+function Tarn.SceneObjectExt.FindComp(go, path, type) end
+---@overload fun(go: Engine.SceneObject, name?: string, scriptName: string): table?
+---@param go Engine.SceneObject
+---@param name? string
+---@param type table
+---@return Engine.Component?
+function Tarn.SceneObjectExt.FindCompInChild(go, name, type) end
+---@param go Engine.SceneObject
+---@param path? string
+---@return Engine.SceneObject?
+function Tarn.SceneObjectExt.FindGO(go, path) end
+---@param go Engine.SceneObject
+---@param name? string
+---@return Engine.SceneObject?
+function Tarn.SceneObjectExt.FindGOInChild(go, name) end
+
 ---C# Tarn.UIEventListener
 ---@class Tarn.UIEventListener : Engine.Behaviour
 ---@field clickSound? string
@@ -2096,22 +2633,32 @@ Tarn.UIEventListener = {}
 ---@param go Engine.SceneObject
 ---@return Tarn.UIEventListener
 function Tarn.UIEventListener.Get(go) end
----@param eventData userdata
+---@param eventData Engine.PointerEventData
 function Tarn.UIEventListener:OnEndDrag(eventData) end
----@param eventData userdata
+---@param eventData Engine.PointerEventData
 function Tarn.UIEventListener:OnPointerClick(eventData) end
----@param eventData userdata
+---@param eventData Engine.PointerEventData
 function Tarn.UIEventListener:OnPointerDown(eventData) end
----@param eventData userdata
+---@param eventData Engine.PointerEventData
 function Tarn.UIEventListener:OnPointerEnter(eventData) end
----@param eventData userdata
+---@param eventData Engine.PointerEventData
 function Tarn.UIEventListener:OnPointerExit(eventData) end
----@param eventData userdata
+---@param eventData Engine.PointerEventData
 function Tarn.UIEventListener:OnPointerUp(eventData) end
----@param eventData userdata
+---@param eventData Engine.BaseEventData
 function Tarn.UIEventListener:OnSelect(eventData) end
----@param eventData userdata
+---@param eventData Engine.BaseEventData
 function Tarn.UIEventListener:OnUpdateSelected(eventData) end
+
+---C# Tarn.UIExtent
+---@class Tarn.UIExtent
+Tarn.UIExtent = {}
+---@overload fun(go: Engine.SceneObject, path?: string, index: integer): Tarn.UIEventListener
+---@overload fun(go: Engine.SceneObject, path?: string, name?: string): Tarn.UIEventListener
+---@param go Engine.SceneObject
+---@param path? string
+---@return Tarn.UIEventListener
+function Tarn.UIExtent.GetUIListener(go, path) end
 
 ---C# Tessera.NetClient.MessageType
 ---@enum Tessera.NetClient.MessageType
@@ -2165,7 +2712,7 @@ function Tessera.NetClient.Protocol:getTesseraClient() end
 ---@param id integer
 ---@param msg string
 function Tessera.NetClient.Protocol:send(route, id, msg) end
----@overload fun(self: Tessera.NetClient.Protocol, user?: userdata, callback?: fun(obj: userdata))
+---@overload fun(self: Tessera.NetClient.Protocol, user?: userdata, callback?: fun(obj: userdata[]))
 ---@param user? userdata
 ---@param callback? fun(obj: string)
 function Tessera.NetClient.Protocol:start(user, callback) end
@@ -2190,7 +2737,7 @@ function Tessera.NetClient.TesseraClient:Notify(route, msg) end
 ---@overload fun(self: Tessera.NetClient.TesseraClient, name: string, listener: fun())
 ---@overload fun(self: Tessera.NetClient.TesseraClient, name: string, listener: fun(obj: integer))
 ---@overload fun(self: Tessera.NetClient.TesseraClient, name: string, listener: fun(obj: string))
----@overload fun(self: Tessera.NetClient.TesseraClient, name: string, listener: fun(obj: userdata))
+---@overload fun(self: Tessera.NetClient.TesseraClient, name: string, listener: fun(obj: userdata[]))
 ---@overload fun(self: Tessera.NetClient.TesseraClient, name: string, listener: fun(obj: Engine.SceneObject))
 ---@param name string
 ---@param listener fun(obj: any)
@@ -2199,7 +2746,7 @@ function Tessera.NetClient.TesseraClient:On(name, listener) end
 ---@overload fun(self: Tessera.NetClient.TesseraClient, name: string, listener: fun())
 ---@overload fun(self: Tessera.NetClient.TesseraClient, name: string, listener: fun(obj: integer))
 ---@overload fun(self: Tessera.NetClient.TesseraClient, name: string, listener: fun(obj: string))
----@overload fun(self: Tessera.NetClient.TesseraClient, name: string, listener: fun(obj: userdata))
+---@overload fun(self: Tessera.NetClient.TesseraClient, name: string, listener: fun(obj: userdata[]))
 ---@overload fun(self: Tessera.NetClient.TesseraClient, name: string, listener: fun(obj: Engine.SceneObject))
 ---@param name string
 ---@param listener fun(obj: any)
@@ -2208,14 +2755,14 @@ function Tessera.NetClient.TesseraClient:Once(name, listener) end
 ---@overload fun(self: Tessera.NetClient.TesseraClient, name: string, listener: fun())
 ---@overload fun(self: Tessera.NetClient.TesseraClient, name: string, listener: fun(obj: integer))
 ---@overload fun(self: Tessera.NetClient.TesseraClient, name: string, listener: fun(obj: string))
----@overload fun(self: Tessera.NetClient.TesseraClient, name: string, listener: fun(obj: userdata))
+---@overload fun(self: Tessera.NetClient.TesseraClient, name: string, listener: fun(obj: userdata[]))
 ---@overload fun(self: Tessera.NetClient.TesseraClient, name: string, listener: fun(obj: Engine.SceneObject))
 ---@param name string
 ---@param listener fun(obj: any)
 function Tessera.NetClient.TesseraClient:RemoveListener(name, listener) end
----@overload fun(self: Tessera.NetClient.TesseraClient, route: string, cb: fun(obj: userdata))
+---@overload fun(self: Tessera.NetClient.TesseraClient, route: string, cb: fun(obj: userdata[]))
 ---@overload fun(self: Tessera.NetClient.TesseraClient, route: string, msg: string, cb: fun(obj: any))
----@overload fun(self: Tessera.NetClient.TesseraClient, route: string, msg: userdata, cb: fun(obj: userdata))
+---@overload fun(self: Tessera.NetClient.TesseraClient, route: string, msg: userdata, cb: fun(obj: userdata[]))
 ---@param route string
 ---@param cb fun(obj: any)
 function Tessera.NetClient.TesseraClient:Request(route, cb) end
@@ -2268,8 +2815,8 @@ Wren.MessageObject = {}
 ---@class Wren.NotificationManager
 ---@field Instance Wren.NotificationManager read-only
 ---@field isInCalling boolean
----@field delayedNotifyMsgs userdata
----@field realCallbacks userdata
+---@field delayedNotifyMsgs Wren.MessageObject[]
+---@field realCallbacks Wren.MessageObject[]
 ---@field registedCallbacks userdata
 ---@overload fun(): Wren.NotificationManager
 Wren.NotificationManager = {}
@@ -2300,3 +2847,50 @@ Wren.NotificationType = {
     Gesture_Recongnize = 6,
     Gesture_Recongnize_Result = 7,
 }
+
+---C# ZipUtility
+---@class ZipUtility
+ZipUtility = {}
+---@overload fun(_fileBytes?: string, _outputPath?: string, _password?: string, _unzipCallback?: userdata): boolean
+---@overload fun(_inputStream?: userdata, _outputPath?: string, _password?: string, _unzipCallback?: userdata): boolean
+---@param _filePathName? string
+---@param _outputPath? string
+---@param _password? string
+---@param _unzipCallback? userdata
+---@return boolean
+function ZipUtility.UnzipFile(_filePathName, _outputPath, _password, _unzipCallback) end
+---@overload fun(_fileBytes?: string, _outputPath?: string, _password?: string, _unzipCallback?: ZipUtility.UnzipLuaCallback): boolean
+---@param _filePathName? string
+---@param _outputPath? string
+---@param _password? string
+---@param _unzipCallback? ZipUtility.UnzipLuaCallback
+---@return boolean
+function ZipUtility.UnzipFileByLua(_filePathName, _outputPath, _password, _unzipCallback) end
+---@param _fileOrDirectoryArray? string[]
+---@param _outputPathName? string
+---@param _password? string
+---@param _zipCallback? userdata
+---@return boolean
+function ZipUtility.Zip(_fileOrDirectoryArray, _outputPathName, _password, _zipCallback) end
+---@param _fileOrDirectoryArray? string[]
+---@param _outputPathName? string
+---@param _password? string
+---@param _zipCallback? ZipUtility.ZipLuaCallback
+---@return boolean
+function ZipUtility.ZipByLua(_fileOrDirectoryArray, _outputPathName, _password, _zipCallback) end
+
+---C# ZipUtility.UnzipLuaCallback
+---@class ZipUtility.UnzipLuaCallback
+---@field OnFinishedCB? fun(_result: boolean)
+---@field OnPostUnzipCB? fun(_entry: ICSharpCode.SharpZipLib.Zip.ZipEntry)
+---@field OnPreUnzipCB? fun(_entry: ICSharpCode.SharpZipLib.Zip.ZipEntry): boolean
+---@overload fun(): ZipUtility.UnzipLuaCallback
+ZipUtility.UnzipLuaCallback = {}
+
+---C# ZipUtility.ZipLuaCallback
+---@class ZipUtility.ZipLuaCallback
+---@field OnFinishedCB? fun(_result: boolean)
+---@field OnPostZipCB? fun(_entry: ICSharpCode.SharpZipLib.Zip.ZipEntry)
+---@field OnPreZipCB? fun(_entry: ICSharpCode.SharpZipLib.Zip.ZipEntry): boolean
+---@overload fun(): ZipUtility.ZipLuaCallback
+ZipUtility.ZipLuaCallback = {}

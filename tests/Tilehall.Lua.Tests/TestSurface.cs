@@ -56,6 +56,31 @@ public sealed class Slot<T>
 
 public enum ResType { Texture = 1, Sprite = 2, Font = 5 }
 
+/// <summary>Lists in every shape the host hands over or takes.</summary>
+public class Shelf
+{
+    public List<string> Names = ["a", "b"];
+    public string[] Tags() => ["x", "y", "z"];
+    public IReadOnlyList<int> Ids => [3, 4];
+    public List<List<int>> Grid => [[1, 2], [3]];
+    public object Boxed() => new List<string> { "boxed" };
+    public int Total(IReadOnlyList<int> values) => values.Sum();
+    public string Join(IEnumerable<string> parts) => string.Join("+", parts);
+    public string Pick(List<int> values) => "list " + values.Count;
+    public string Pick(string s) => "string";
+    public void Fill(List<string> into) => into.Add("lost");
+
+    /// <summary>A setting the runner owns: scripts may read it only.</summary>
+    public static string Root { get; set; } = "/data";
+    public string Label { get; set; } = "shelf";
+}
+
+/// <summary>Closed generic types, exposed one by one.</summary>
+public class Box<T>
+{
+    public T? Value { get; set; }
+}
+
 /// <summary>Not exposed: scripts may hold one and hand it back, nothing else.</summary>
 public class Secret
 {
@@ -137,6 +162,10 @@ internal static class TestSurface
         .Expose(typeof(ResType))
         .Expose(typeof(ZipEntryStub))
         .Expose(typeof(Vec2))
+        .Expose(typeof(Shelf))
+        .ReadOnly(typeof(Shelf), nameof(Shelf.Root), nameof(Shelf.Label))
+        .Expose(typeof(Box<bool>))
+        .Expose(typeof(Box<List<int>>))
         .Expose(typeof(PlatformManager))
         .Expose(typeof(PlatformManager.SDKs))
         .Expose(typeof(Tarn.Log))

@@ -1,13 +1,18 @@
 using Tilehall.Engine.Animation;
 using Tessera.NetClient;
 using Tilehall.Engine.Assets;
+using ICSharpCode.SharpZipLib.Zip;
 using Tilehall.Engine.Audio;
+using Tilehall.Engine.Backends;
 using Tilehall.Engine.Gestures;
 using Tilehall.Engine.Http;
 using Tilehall.Engine.Input;
+using Tilehall.Engine.Log;
 using Tilehall.Engine.Loop;
 using Tilehall.Engine.Routines;
 using Tilehall.Engine.Scene;
+using Tilehall.Engine.Scenes;
+using Tilehall.Engine.Scripting;
 using Tilehall.Engine.UI;
 using Tilehall.Lua;
 
@@ -94,6 +99,7 @@ internal static class ScriptSurface
         surface.Expose(typeof(MessageType));
         surface.Expose(typeof(HttpForm));
 
+        // The in-game console.
         surface.Expose(typeof(Tarn.Console), nameof(Tarn.Console.GetInstance), nameof(Tarn.Console.AddLog), nameof(Tarn.Console.CachedLogString),
             nameof(Tarn.Console.IsOn), nameof(Tarn.Console.maxLogs), nameof(Tarn.Console.toggleKey), nameof(Tarn.Console.toggleKey2),
             nameof(Tarn.Console.shakeToOpen), nameof(Tarn.Console.shakeAcceleration), nameof(Tarn.Console.restrictLogCount), nameof(Tarn.Console.enableDrag));
@@ -170,6 +176,9 @@ internal static class ScriptSurface
         surface.Expose(typeof(System.Numerics.Vector2), nameof(System.Numerics.Vector2.X), nameof(System.Numerics.Vector2.Y));
         surface.Expose(typeof(System.Numerics.Vector3), nameof(System.Numerics.Vector3.X), nameof(System.Numerics.Vector3.Y),
             nameof(System.Numerics.Vector3.Z));
+
+        ExposeArchivesAndDigests(surface);
+        ExposeEngineEquivalents(surface);
         return surface;
     }
 
@@ -192,4 +201,63 @@ internal static class ScriptSurface
         "SetOrientation", "Register", "UnRegister", "InvokeCallback", "InitAdsManager", "ShowPortraitSplash", "ShowLandScapeSplash",
         "ShowLandScapeBanner", "ShowPortraitBanner", "HideBanner", "LoadVideo", "ShowVideo", "HasVideo",
     ];
+
+    // ---- Archives and digests: the zip utility, its script callbacks and the zip library's entry. ----
+    private static void ExposeArchivesAndDigests(LuaSurface surface)
+    {
+        surface.Expose(typeof(Crypto), nameof(Crypto.MD5ByStrLen), nameof(Crypto.MD5File));
+        surface.Expose(typeof(ZipUtility), nameof(ZipUtility.Zip), nameof(ZipUtility.ZipByLua), nameof(ZipUtility.UnzipFile),
+            nameof(ZipUtility.UnzipFileByLua));
+        surface.Expose(typeof(ZipUtility.ZipLuaCallback), nameof(ZipUtility.ZipLuaCallback.OnPreZipCB),
+            nameof(ZipUtility.ZipLuaCallback.OnPostZipCB), nameof(ZipUtility.ZipLuaCallback.OnFinishedCB));
+        surface.Expose(typeof(ZipUtility.UnzipLuaCallback), nameof(ZipUtility.UnzipLuaCallback.OnPreUnzipCB),
+            nameof(ZipUtility.UnzipLuaCallback.OnPostUnzipCB), nameof(ZipUtility.UnzipLuaCallback.OnFinishedCB));
+        surface.Expose(typeof(ICSharpCode.SharpZipLib.Zip.ZipEntry), nameof(ZipEntry.Name), nameof(ZipEntry.Size),
+            nameof(ZipEntry.CompressedSize), nameof(ZipEntry.IsDirectory), nameof(ZipEntry.IsFile));
+    }
+
+    // ---- Engine equivalents of what the scripts use of the platform and of the core library. ----
+    // Core-library stand-ins live in Tilehall.Engine.Scripting with fixed member lists (see DateTime for why).
+    private static void ExposeEngineEquivalents(LuaSurface surface)
+    {
+        foreach (var type in new[]
+        {
+            // Scene graph values, input, screen, scene loading, engine log.
+            typeof(Rect), typeof(Touch), typeof(TouchPhase), typeof(Screen), typeof(SceneManager), typeof(Debug), typeof(LogSeverity),
+            // UI controls beyond the basic ones: their enums and value types, layout helpers, the listener types of
+            // the controls' notifications, pointer event data.
+            typeof(ImageType), typeof(TextAnchor), typeof(HorizontalWrapMode), typeof(VerticalWrapMode), typeof(Transition),
+            typeof(SelectionState), typeof(ColorBlock), typeof(SpriteState), typeof(ToggleTransition), typeof(SliderDirection),
+            typeof(MovementType), typeof(GridCorner), typeof(RectOffset), typeof(ContentSizeFitter), typeof(FitMode),
+            typeof(CanvasScaler), typeof(ScaleMode), typeof(RectMask), typeof(UIEvent<bool>), typeof(UIEvent<float>),
+            typeof(UIEvent<System.Numerics.Vector2>), typeof(BaseEventData), typeof(PointerEventData), typeof(InputButton),
+            // Date and time, time span, number conversion, regular expressions, integer lists.
+            typeof(Tilehall.Engine.Scripting.DateTime), typeof(Tilehall.Engine.Scripting.TimeSpan), typeof(Tilehall.Engine.Scripting.Convert),
+            typeof(Regex), typeof(IntList),
+        })
+            surface.Expose(type);
+        surface.Expose(typeof(Tilehall.Engine.Scripting.MemoryStream), "Length", "Position", "Read", "Write", "ReadByte", "WriteByte",
+            "SetLength", "ToArray");
+        surface.Expose(typeof(Tilehall.Engine.Scripting.Directory));
+        surface.Expose(typeof(Tilehall.Engine.Scripting.GC));
+        surface.Expose(typeof(System.Numerics.Vector3), nameof(System.Numerics.Vector3.X), nameof(System.Numerics.Vector3.Y),
+            nameof(System.Numerics.Vector3.Z));
+        surface.Expose(typeof(BuiltinResources), nameof(BuiltinResources.Load));
+        // The scene lookups' classes by name too, not only their operations as methods of scene objects.
+        surface.Expose(typeof(Tarn.SceneObjectExt));
+        surface.Expose(typeof(Tarn.UIExtent));
+        surface.Expose(typeof(EventSystem), nameof(EventSystem.Current), nameof(EventSystem.CurrentSelected), nameof(EventSystem.SetSelected),
+            nameof(EventSystem.IsPointerOverGameObject), nameof(EventSystem.PixelDragThreshold));
+
+        // These narrow whole-type exposures made above (the last Expose of a type decides its members):
+        // scripts read the game and data folders but the runner sets them (Directory's limits depend on them), and
+        // pausing is the runner's too; a toggle group's GetActiveToggles fills a list the caller passes, which a
+        // script only ever passes as a copy, so it is left out.
+        surface.Expose(typeof(Application), nameof(Application.Quit), nameof(Application.IsQuitRequested), nameof(Application.IsPaused),
+            nameof(Application.DataPath), nameof(Application.PersistentDataPath));
+        surface.ReadOnly(typeof(Application), nameof(Application.DataPath), nameof(Application.PersistentDataPath));
+        surface.Expose(typeof(ToggleGroup), nameof(ToggleGroup.AllowSwitchOff), nameof(ToggleGroup.RegisterToggle),
+            nameof(ToggleGroup.UnregisterToggle), nameof(ToggleGroup.NotifyToggleOn), nameof(ToggleGroup.AnyTogglesOn),
+            nameof(ToggleGroup.SetAllTogglesOff));
+    }
 }

@@ -66,6 +66,7 @@ internal sealed class AnnotationTypes(LuaSurface surface)
             nameof(LuaArgs.ToNullable) => In(Nullable.GetUnderlyingType(t)!, depth),
             nameof(LuaArgs.ToDelegate) => Function(t, depth),
             nameof(LuaArgs.ToArray) => ArrayOf(In(t.GetElementType()!, depth)),
+            nameof(LuaArgs.ToList) => ArrayOf(In(LuaLists.ElementOfTarget(t)!, depth)),
             nameof(LuaArgs.ToHost) or nameof(LuaArgs.ToStruct) => HostClass(t),
             // Keep in sync with LuaArgs.ConverterFor: a new conversion needs its script-side type here.
             var other => throw new InvalidOperationException($"no language server type for the binding's converter {other} ({t})"),
@@ -87,6 +88,7 @@ internal sealed class AnnotationTypes(LuaSurface surface)
         if (t == typeof(byte[])) return "string";
         if (t == typeof(LuaTable)) return "table";
         if (t == typeof(object)) return "any";
+        if (LuaLists.IsList(t)) return ArrayOf(Out(ListElement(t), depth));      // lists reach scripts as new sequences
         if (Nullable.GetUnderlyingType(t) is { } under) return Out(under, depth);
         if (typeof(Type).IsAssignableFrom(t)) return "table";
         if (IsTypedDelegate(t)) return Function(t, depth);        // a typed callable comes back as its Lua function
@@ -105,6 +107,11 @@ internal sealed class AnnotationTypes(LuaSurface surface)
         string fun = "fun(" + string.Join(", ", args) + ")";
         return invoke.ReturnType == typeof(void) ? fun : fun + ": " + In(invoke.ReturnType, depth + 1);
     }
+
+    private static Type ListElement(Type t) =>
+        t.IsArray ? t.GetElementType()! :
+        t.GetInterfaces().Append(t).FirstOrDefault(i => i.IsGenericType && i.GetGenericTypeDefinition() is var d
+            && (d == typeof(IList<>) || d == typeof(IReadOnlyList<>)))?.GetGenericArguments()[0] ?? typeof(object);
 
     private static bool IsTypedDelegate(Type t) =>
         typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate);

@@ -215,6 +215,10 @@ internal static unsafe class LuaArgs
         return result;
     }
 
+    /// <summary>A sequence as a new <c>List&lt;T&gt;</c>, handed over as <typeparamref name="TList"/> (a type it stands for).</summary>
+    public static TList? ToList<TList, T>(LuaEnv env, LuaState L, int idx, MemberSite site) where TList : class =>
+        ToArray<T>(env, L, idx, site) is { } items ? (TList)(object)new List<T>(items) : null;
+
     /// <summary>The trailing arguments from <paramref name="idx"/> on, for a <c>params</c> parameter.</summary>
     public static T[] ToParams<T>(LuaEnv env, LuaState L, int idx, MemberSite site)
     {
@@ -264,6 +268,7 @@ internal static unsafe class LuaArgs
             : Nullable.GetUnderlyingType(t) is not null ? nameof(ToNullable)
             : typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate) ? nameof(ToDelegate)
             : t.IsArray && t.GetArrayRank() == 1 ? nameof(ToArray)
+            : LuaLists.ElementOfTarget(t) is not null ? nameof(ToList)
             : t.IsValueType ? nameof(ToStruct)
             : nameof(ToHost);
         Type arg = generic switch
@@ -273,6 +278,9 @@ internal static unsafe class LuaArgs
             _ => t,
         };
         if (generic == nameof(ToArray) && ConverterFor(arg) is null) return null;
-        return typeof(LuaArgs).GetMethod(generic, BindingFlags.Public | BindingFlags.Static)!.MakeGenericMethod(arg);
+        var method = typeof(LuaArgs).GetMethod(generic, BindingFlags.Public | BindingFlags.Static)!;
+        if (generic != nameof(ToList)) return method.MakeGenericMethod(arg);
+        Type element = LuaLists.ElementOfTarget(t)!;
+        return ConverterFor(element) is null ? null : method.MakeGenericMethod(t, element);
     }
 }

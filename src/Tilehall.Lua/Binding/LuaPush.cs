@@ -54,9 +54,13 @@ internal static class LuaPush
             case Delegate d when d.Target is LuaCallable c && c.Env == env: c.PushFunction(L); return;
             case LuaCoroutineRoutine r when r.Env == env: r.PushThread(L); return;
             case Type type when env.Surface.IsExposed(type): env.Classes.PushClassTable(L, type); return;
+            case not null when LuaLists.IsList(o.GetType()): LuaLists.Push(env, L, o); return;
             default: env.Objects.Push(L, o); return;
         }
     }
+
+    /// <summary>Arrays and lists: a new sequence (see <see cref="LuaLists"/>).</summary>
+    public static void List(LuaEnv env, LuaState L, object? list) => LuaLists.Push(env, L, list);
 
     /// <summary>Reference types that can only be host objects skip <see cref="Any"/>'s tests.</summary>
     public static void HostObject(LuaEnv env, LuaState L, object? o)
@@ -86,6 +90,7 @@ internal static class LuaPush
         }
         if (t == typeof(byte[])) return Call(nameof(Bytes), L, value);
         if (t == typeof(LuaTable)) return Call(nameof(Table), env, L, value);
+        if (LuaLists.IsList(t)) return Call(nameof(List), env, L, System.Linq.Expressions.Expression.Convert(value, typeof(object)));
         if (IsPlainHostClass(t)) return Call(nameof(HostObject), env, L, value);
         return Call(nameof(Any), env, L, System.Linq.Expressions.Expression.Convert(value, typeof(object)));
     }
@@ -103,6 +108,7 @@ internal static class LuaPush
             TypeCode.String => (nameof(String), typeof(string)),
             _ when t == typeof(byte[]) => (nameof(Bytes), typeof(byte[])),
             _ when t == typeof(LuaTable) => (nameof(Table), typeof(LuaTable)),
+            _ when LuaLists.IsList(t) => (nameof(List), typeof(object)),
             _ when IsPlainHostClass(t) => (nameof(HostObject), typeof(object)),
             _ => (nameof(Any), typeof(object)),
         };

@@ -21,6 +21,7 @@ public sealed class LuaSurface
     private readonly HashSet<string> _namespaces = new(StringComparer.Ordinal);
     private readonly List<MethodInfo> _extensions = new();
     private readonly Dictionary<(Type, string), string> _renames = new();
+    private readonly HashSet<(Type, string)> _readOnly = new();
     private readonly ConcurrentDictionary<Type, TypeShape> _instanceShapes = new();
     private readonly ConcurrentDictionary<Type, TypeShape> _staticShapes = new();
 
@@ -46,6 +47,15 @@ public sealed class LuaSurface
     {
         ArgumentNullException.ThrowIfNull(type);
         _renames[(type, csMember)] = luaName;
+        return this;
+    }
+
+    /// <summary>Scripts may read the named properties or fields of <paramref name="type"/> (and of its subclasses) but not
+    /// write them, whatever their C# setters allow: settings the runner owns, such as data paths.</summary>
+    public LuaSurface ReadOnly(Type type, params string[] csMembers)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        foreach (var m in csMembers) _readOnly.Add((type, m));
         return this;
     }
 
@@ -132,6 +142,15 @@ public sealed class LuaSurface
     internal TypeShape StaticShape(Type exposedType) => _staticShapes.GetOrAdd(exposedType, t => TypeShape.ForStatics(this, t));
 
     internal bool TryGetFilter(Type type, out HashSet<string>? filter) => _exposed.TryGetValue(type, out filter);
+
+    /// <summary>Whether <paramref name="member"/>, seen through <paramref name="through"/>, was made read-only.</summary>
+    internal bool IsReadOnly(Type through, MemberInfo member)
+    {
+        if (_readOnly.Count == 0) return false;
+        for (Type? t = through; t is not null; t = t.BaseType)
+            if (_readOnly.Contains((t, member.Name))) return true;
+        return false;
+    }
     internal IReadOnlyList<MethodInfo> Extensions => _extensions;
 
     /// <summary>Lua names of a member seen through <paramref name="through"/>: the renamed name, or the C# name plus, on

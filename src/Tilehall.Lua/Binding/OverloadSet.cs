@@ -99,7 +99,7 @@ internal sealed class OverloadSet
         if (t == typeof(Type)) return lt == LUA_TTABLE ? env.Classes.TryGetClassType(L, idx, out _) : HostIs(env, L, idx, t);
         if (t == typeof(IEnumerator)) return lt is LUA_TTHREAD or LUA_TFUNCTION || HostIs(env, L, idx, t);
         if (typeof(Delegate).IsAssignableFrom(t)) return lt == LUA_TFUNCTION || HostIs(env, L, idx, t);
-        if (t.IsArray) return lt == LUA_TTABLE;
+        if (t.IsArray || LuaLists.ElementOfTarget(t) is not null) return lt == LUA_TTABLE;
         return HostIs(env, L, idx, t);
     }
 

@@ -48,7 +48,7 @@ internal sealed class MethodGroup(string luaName, Type? structType = null)
 }
 
 /// <summary>A property or field under one Lua name.</summary>
-internal sealed class PropertySlot(MemberInfo member, bool isStatic)
+internal sealed class PropertySlot(MemberInfo member, bool isStatic, bool readOnly = false)
 {
     private LuaInvoker? _getter, _setter;
 
@@ -61,7 +61,7 @@ internal sealed class PropertySlot(MemberInfo member, bool isStatic)
         _ => true,
     };
 
-    public bool CanWrite => Member switch
+    public bool CanWrite => !readOnly && Member switch
     {
         PropertyInfo p => p.GetSetMethod() is not null,
         FieldInfo f => !f.IsInitOnly && !f.IsLiteral,
@@ -133,10 +133,10 @@ internal sealed class TypeShape
             }
             foreach (var p in declaring.GetProperties(Declared | BindingFlags.Instance))
                 if (p.GetIndexParameters().Length == 0 && IsBindable(p.PropertyType) && Visible(surface, exposed, declaring, p, runtimeType, names))
-                    shape.AddProperty(names, new PropertySlot(p, false));
+                    shape.AddProperty(names, new PropertySlot(p, false, surface.IsReadOnly(runtimeType, p)));
             foreach (var f in declaring.GetFields(Declared | BindingFlags.Instance))
                 if (IsBindable(f.FieldType) && Visible(surface, exposed, declaring, f, runtimeType, names))
-                    shape.AddProperty(names, new PropertySlot(f, false));
+                    shape.AddProperty(names, new PropertySlot(f, false, surface.IsReadOnly(runtimeType, f)));
         }
         foreach (var i in interfaces)
         {
@@ -177,12 +177,12 @@ internal sealed class TypeShape
                 if (IsBindable(m) && Allowed(filter, surface, type, m, names)) shape.AddMethod(names, new Candidate(m, CallStyle.Static));
             foreach (var p in declaring.GetProperties(Declared | BindingFlags.Static))
                 if (p.GetIndexParameters().Length == 0 && IsBindable(p.PropertyType) && Allowed(filter, surface, type, p, names))
-                    shape.AddProperty(names, new PropertySlot(p, true));
+                    shape.AddProperty(names, new PropertySlot(p, true, surface.IsReadOnly(type, p)));
             foreach (var f in declaring.GetFields(Declared | BindingFlags.Static))
             {
                 if (!IsBindable(f.FieldType) || !Allowed(filter, surface, type, f, names)) continue;
                 if (f.IsLiteral) { foreach (var n in names) shape.Constants.Add(new(n, f.GetRawConstantValue()!)); }
-                else shape.AddProperty(names, new PropertySlot(f, true));
+                else shape.AddProperty(names, new PropertySlot(f, true, surface.IsReadOnly(type, f)));
             }
         }
         bool isStaticClass = type.IsAbstract && type.IsSealed;

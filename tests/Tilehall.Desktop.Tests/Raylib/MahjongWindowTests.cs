@@ -39,8 +39,9 @@ public sealed class MahjongWindowTests(XvfbDisplay display)
             environment: new Dictionary<string, string> { ["TILEHALL_AUTOPLAY"] = "1" }, withServer: true);
         Assert.Contains("[mahjong] deal hand 1", output);
 
-        // Just below the top edge of the tiles, every face is plain ivory from side to side.
-        var faces = FaceRuns(shot, HandTop + 6);
+        // Just below the top edge of the tiles, every face is plain ivory from side to side (lower down, the marks of
+        // some faces — eight dots — reach out to the sides).
+        var faces = FaceRuns(shot, HandTop + 3);
         Assert.True(faces.Count is 13 or 14, $"{faces.Count} tile faces along the bottom: {string.Join(", ", faces)}\n{output}");
         foreach (var (start, length) in faces) Assert.InRange(length, TileWidth - 10, TileWidth);
         // Tiles a tile apart, but for one gap at most a little wider (the drawn tile standing off; the frame may catch

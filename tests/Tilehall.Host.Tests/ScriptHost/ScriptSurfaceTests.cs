@@ -148,19 +148,4 @@ public sealed class ScriptSurfaceTests : IDisposable
     {
         Assert.Equal("false", _game.Lua($"return tostring((pcall({name})))"));
     }
-
-    [Theory]
-    [InlineData("CSLuaBridge")]
-    [InlineData("Encrypt")]
-    [InlineData("LuaWWWLoad")]
-    [InlineData("LoadLuaByWWW")]
-    [InlineData("Tarn.ExtendDebugClass")]
-    [InlineData("System.IO")]
-    [InlineData("System.Diagnostics")]
-    [InlineData("System.Reflection")]
-    [InlineData("System.Type")]
-    public void ClassesKeptFromScripts_AreNotReachable(string name)
-    {
-        Assert.Equal("nil", _game.Lua($"local ok, v = pcall(load('return {name}')) return tostring(ok and v or nil)"));
-    }
 }

@@ -89,6 +89,7 @@ public sealed class ScriptGame : IDisposable
             SceneObjectLuaCompExt.g_scripName = null;
             ResManager.RemotLuaUrl = null;
             Time.timeScale = 1;
+            CSLuaEnvComponent.s_lastGCTime = 0;
             try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
         }
     }

@@ -15,7 +15,7 @@ public sealed class LuaAnnotationsTests
         { "delegate field", ["---@field Handler? fun(obj: Shapes.Box)"] },
         { "read-only, nullable, read-write, write-only", ["---@field Label string read-only", "---@field Note? string", "---@field Size integer", "---@field WriteOnly integer write-only"] },
         { "static method", ["---@return Shapes.Box", "function Shapes.Box.Make() end"] },
-        { "array in, opaque array out", ["---@param boxes Shapes.Box[]", "---@return userdata", "function Shapes.Box:All(boxes) end"] },
+        { "arrays in and out as sequences", ["---@param boxes Shapes.Box[]", "---@return Shapes.Box[]", "function Shapes.Box:All(boxes) end"] },
         { "byte[] is a string", ["---@param b string", "---@return string", "function Shapes.Box:Bytes(b) end"] },
         { "params", ["---@param ... integer", "---@return integer", "function Shapes.Box:Count(...) end"] },
         { "object", ["---@param o? any", "---@return any", "function Shapes.Box:Echo(o) end"] },
