@@ -39,9 +39,9 @@ public sealed class ComponentsSurfaceTests : IDisposable
         ClickSoundPlayer.Play = (name, volume) => _sounds.Add(name + "@" + volume.ToString(CultureInfo.InvariantCulture));
 
         _script.Probe("sounds", _ => string.Join(",", _sounds));
-        _script.Probe("box", spec =>
+        _script.Probe("box", request =>
         {
-            var words = spec!.Split(' ');
+            var words = request!.Split(' ');
             return _screen.Box(words[0], new Vector2(float.Parse(words[1]), float.Parse(words[2])), new Vector2(100, 100)).SceneObject;
         });
         _script.Probe("tap", at =>
