@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using System.Text;
 using static Tilehall.Lua.Native.LuaNative;
@@ -7,7 +6,7 @@ namespace Tilehall.Lua;
 
 /// <summary>
 /// One Lua 5.4 state with the standard libraries, the host surface and the module search of the host.
-/// Main thread only, apart from finalizers of host references, which just queue the reference for <see cref="Tick"/>.
+/// Main thread only.
 /// </summary>
 public sealed unsafe partial class LuaEnv : IDisposable
 {
@@ -26,7 +25,6 @@ public sealed unsafe partial class LuaEnv : IDisposable
         public int Builtins { get; init; }
     }
 
-    private readonly ConcurrentQueue<int> _released = new();
     // Live environments by the number kept in each state's extra space: one array read per call into the host.
     private static LuaEnv?[] s_live = new LuaEnv?[4];
     private static readonly Lock s_liveLock = new();
@@ -54,6 +52,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         try
         {
             luaL_openlibs(handle);
+            References = new HostReferences();
             Objects = new ObjectTable(this, L);
             Strings = new StringCache(L);
             Classes = new ClassRegistry(this);
@@ -93,6 +92,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     internal LuaState L { get; }
     internal LuaSurface Surface { get; }
+    internal HostReferences References { get; }
     internal ObjectTable Objects { get; }
     internal StringCache Strings { get; }
     internal ClassRegistry Classes { get; }
@@ -128,13 +128,15 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     public void SetGlobal(string name, object? value) => Globals.Set(name, value);
 
-    /// <summary>Maintenance: releases references the host dropped since the last tick and forgets destroyed engine objects.</summary>
+    /// <summary>Maintenance: releases the references of script values the host has dropped (found by the .NET
+    /// collector, which this asks for now and then, see <see cref="HostReferences"/>) and forgets destroyed engine objects.</summary>
     public void Tick()
     {
         ThrowIfDisposed();
-        DrainReleased();
+        References.Sweep(L);
         Objects.ForgetDestroyed();
         Callables.Prune();
+        References.RequestCollectionIfDue();
     }
 
     /// <summary>
@@ -148,7 +150,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        DrainReleased();
+        References.Sweep(L);
         var alive = Callables.AliveTypes();
         if (alive.Count > 0)
         {
@@ -158,6 +160,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
         _disposed = true;
         lua_close(L.Handle);
+        References.FreeAll();
         lock (s_liveLock) s_live[_liveIndex] = null;
     }
 
@@ -186,17 +189,6 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         if (_disposed) Throw();
         [MethodImpl(MethodImplOptions.NoInlining)] static void Throw() => throw new ObjectDisposedException(nameof(LuaEnv));
-    }
-
-    /// <summary>For finalizers: any thread, no Lua call.</summary>
-    internal void ReleaseLater(int reference)
-    {
-        if (reference > 0 && !_disposed) _released.Enqueue(reference);
-    }
-
-    private void DrainReleased()
-    {
-        while (_released.TryDequeue(out int r)) L.Unref(r);
     }
 
     /// <summary>A C closure running <paramref name="invoker"/> that reports failures with the sentinel (for the kit's functions).</summary>
