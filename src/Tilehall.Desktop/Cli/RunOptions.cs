@@ -14,6 +14,8 @@ public sealed record RunOptions
     public string? Screenshot { get; init; }
     public string? ServerUrl { get; init; }
     public bool NoServer { get; init; }
+    /// <summary>A config file for the embedded server (the JSON of <c>tilehall server --config</c>): pacing, match length.</summary>
+    public string? ServerConfig { get; init; }
     /// <summary>Lets the scripts' <c>openURLWebView</c> start the system browser (http and https only).</summary>
     public bool OpenUrls { get; init; }
     public int? Width { get; init; }
@@ -37,6 +39,7 @@ public sealed record RunOptions
                 "--screenshot" => options with { Screenshot = reader.TakeValue(flag) },
                 "--server" => options with { ServerUrl = reader.TakeValue(flag) },
                 "--no-server" => options with { NoServer = true },
+                "--server-config" => options with { ServerConfig = reader.TakeValue(flag) },
                 "--open-urls" => options with { OpenUrls = true },
                 "--realtime" => options with { Realtime = true },
                 "--width" => options with { Width = reader.TakeInt(flag, 64) },
@@ -46,6 +49,8 @@ public sealed record RunOptions
         }
         if (options.ServerUrl is not null && options.NoServer)
             throw new UsageException("--server and --no-server exclude each other");
+        if (options.ServerConfig is not null && (options.ServerUrl is not null || options.NoServer))
+            throw new UsageException("--server-config sets up the embedded server: it goes with neither --server nor --no-server");
         if (options.ServerUrl is { } url) Hosting.ServerSetup.AddressOf(url);    // refused here, before anything starts
         if (options.Screenshot is not null && options.Frames is null)
             throw new UsageException("--screenshot needs --frames N (the frame after which it is taken)");

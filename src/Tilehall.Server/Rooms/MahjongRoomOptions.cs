@@ -1,6 +1,11 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
 namespace Tilehall.Server.Rooms;
 
-/// <summary>How the mahjong tables pace a game.</summary>
+/// <summary>How the mahjong tables pace a game. Built in code, or read from the server's config file:
+/// <code>{ "turnTimeoutMs": 20000, "claimTimeoutMs": 8000, "botDelayMs": 600, "matchRounds": 4 }</code>
+/// (each key optional; a missing one keeps its default).</summary>
 public sealed class MahjongRoomOptions
 {
     /// <summary>How long a player may think about a claim before "pass" is taken for the answer.
@@ -15,8 +20,41 @@ public sealed class MahjongRoomOptions
     /// once, inside the request that gave them the turn.</summary>
     public TimeSpan BotDelay { get; init; } = TimeSpan.FromSeconds(0.6);
 
+    /// <summary>How many rounds a match lasts (East, South, West, North: 4 is a whole match; fewer make a short
+    /// one for tests and demonstrations).</summary>
+    public int MatchRounds { get; init; } = 4;
+
     /// <summary>The seed of every table's walls; null draws a fresh one per table.</summary>
     public int? Seed { get; init; }
 
     public IClock Clock { get; init; } = SystemClock.Instance;
+
+    /// <summary>Reads the pacing keys of a server config file; keys it does not know are left to others.</summary>
+    /// <exception cref="FormatException">A key holds something other than a whole number, or a bad one
+    /// ("matchRounds" outside 1–4, "botDelayMs" below 0).</exception>
+    public static MahjongRoomOptions FromJson(JsonObject json)
+    {
+        var defaults = new MahjongRoomOptions();
+        int rounds = WholeNumber(json, "matchRounds") ?? defaults.MatchRounds;
+        if (rounds is < 1 or > 4) throw new FormatException($"\"matchRounds\" must be 1 to 4, not {rounds}");
+        int? botDelay = WholeNumber(json, "botDelayMs");
+        if (botDelay < 0) throw new FormatException($"\"botDelayMs\" must be 0 or more, not {botDelay}");
+        return new MahjongRoomOptions
+        {
+            TurnTimeout = Milliseconds(json, "turnTimeoutMs") ?? defaults.TurnTimeout,
+            ClaimTimeout = Milliseconds(json, "claimTimeoutMs") ?? defaults.ClaimTimeout,
+            BotDelay = botDelay is { } ms ? TimeSpan.FromMilliseconds(ms) : defaults.BotDelay,
+            MatchRounds = rounds,
+        };
+    }
+
+    private static TimeSpan? Milliseconds(JsonObject json, string key) =>
+        WholeNumber(json, key) is { } ms ? TimeSpan.FromMilliseconds(ms) : null;
+
+    private static int? WholeNumber(JsonObject json, string key)
+    {
+        if (json[key] is not { } node) return null;
+        if (node is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out int n)) return n;
+        throw new FormatException($"\"{key}\" must be a whole number, not {node.ToJsonString()}");
+    }
 }
