@@ -64,6 +64,7 @@ public static class RunCommand
                 Scene = options.Scene,
                 DataDir = options.DataDir ?? DataDirectory.Default(),
                 ScriptKey = ScriptKey.Resolve(options.ScriptKey),
+                ScriptBudget = options.ScriptBudget,
             });
         }
         catch (GameStartException ex)

@@ -20,6 +20,8 @@ public sealed record RunOptions
     public bool OpenUrls { get; init; }
     public int? Width { get; init; }
     public int? Height { get; init; }
+    /// <summary>How long one call into the scripts may run; over game.json's "scriptBudget".</summary>
+    public TimeSpan? ScriptBudget { get; init; }
 
     public static RunOptions Parse(IReadOnlyList<string> args, int start)
     {
@@ -44,6 +46,7 @@ public sealed record RunOptions
                 "--realtime" => options with { Realtime = true },
                 "--width" => options with { Width = reader.TakeInt(flag, 64) },
                 "--height" => options with { Height = reader.TakeInt(flag, 64) },
+                "--script-budget" => options with { ScriptBudget = TimeSpan.FromSeconds(reader.TakeSeconds(flag)) },
                 _ => throw new UsageException($"unknown option '{flag}' for 'run'"),
             };
         }
