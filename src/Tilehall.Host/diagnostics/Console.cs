@@ -28,7 +28,8 @@ public partial class Console : Behaviour, IGuiHandler
     }
 
     public KeyCode toggleKey = KeyCode.BackQuote;
-    public KeyCode toggleKey2 = KeyCode.Escape;
+    // Not Escape: that key belongs to the game (the table asks "Leave the table?" on it).
+    public KeyCode toggleKey2 = KeyCode.F12;
     public bool shakeToOpen = true;
     /// <summary>Compared with the squared length of the accelerometer vector, in g².</summary>
     public float shakeAcceleration = 4f;
