@@ -76,6 +76,7 @@ public static class RunCommand
 
         using (session)
         using (var dev = new DevLoop(session, watch: !options.NoWatch))
+        using (options.Repl ? new ReplConsole(session, dev.Prompt, Console.In, Console.Out) : null)
         {
             if (options.Headless)
             {

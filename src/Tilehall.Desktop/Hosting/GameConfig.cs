@@ -5,6 +5,9 @@ namespace Tilehall.Desktop.Hosting;
 /// <summary>A game folder's optional game.json: first scene, window title and size.</summary>
 public sealed record GameConfig(string FirstScene, string Title, int Width, int Height)
 {
+    /// <summary>"console": true puts the in-game console, with its Lua prompt, in every scene of a built game too.</summary>
+    public bool Console { get; init; }
+
     public static readonly GameConfig Default = new("Boot", "Tilehall", 1280, 720);
 
     public static GameConfig Read(string gameDir)
@@ -20,7 +23,7 @@ public sealed record GameConfig(string FirstScene, string Title, int Width, int 
                 Text(root, "firstScene") ?? Default.FirstScene,
                 Text(root, "title") ?? Default.Title,
                 Number(root, "width") ?? Default.Width,
-                Number(root, "height") ?? Default.Height);
+                Number(root, "height") ?? Default.Height) { Console = Flag(root, "console") ?? false };
         }
         catch (JsonException ex)
         {
@@ -29,6 +32,10 @@ public sealed record GameConfig(string FirstScene, string Title, int Width, int 
 
         string? Text(JsonElement e, string name) => e.TryGetProperty(name, out var v)
             ? v.ValueKind == JsonValueKind.String ? v.GetString() : throw new GameStartException($"{path}: \"{name}\" must be a string")
+            : null;
+
+        bool? Flag(JsonElement e, string name) => e.TryGetProperty(name, out var v)
+            ? v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw new GameStartException($"{path}: \"{name}\" must be true or false")
             : null;
 
         int? Number(JsonElement e, string name) => e.TryGetProperty(name, out var v)

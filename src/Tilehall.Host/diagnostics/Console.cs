@@ -108,7 +108,9 @@ public partial class Console : Behaviour, IGuiHandler
     protected override void Update()
     {
         if (!IsOn) return;
-        if (Input.GetKeyDown(toggleKey) || Input.GetKeyDown(toggleKey2)) m_isVisible = !m_isVisible;
+        bool toggled = Input.GetKeyDown(toggleKey) || Input.GetKeyDown(toggleKey2);
+        if (toggled) m_isVisible = !m_isVisible;
         if (shakeToOpen && Input.Acceleration.LengthSquared() > shakeAcceleration) m_isVisible = !m_isVisible;
+        UpdatePrompt(toggled);
     }
 }
