@@ -7,6 +7,9 @@ namespace Tilehall.Desktop.Hosting;
 /// may run ("scriptBudget", seconds).</summary>
 public sealed record GameConfig(string FirstScene, string Title, int Width, int Height)
 {
+    /// <summary>"console": true puts the in-game console, with its Lua prompt, in every scene of a built game too.</summary>
+    public bool Console { get; init; }
+
     public static readonly GameConfig Default = new("Boot", "Tilehall", 1280, 720);
 
     public bool FullScriptAccess { get; init; }
@@ -28,6 +31,7 @@ public sealed record GameConfig(string FirstScene, string Title, int Width, int 
                 Number(root, "width") ?? Default.Width,
                 Number(root, "height") ?? Default.Height)
             {
+                Console = Flag(root, "console") ?? false,
                 FullScriptAccess = Text(root, "scriptAccess") switch
                 {
                     null or "confined" => false,
@@ -49,6 +53,10 @@ public sealed record GameConfig(string FirstScene, string Title, int Width, int 
         TimeSpan? Seconds(JsonElement e, string name) => e.TryGetProperty(name, out var v)
             ? v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double s) && s > 0 && s < TimeSpan.MaxValue.TotalSeconds ? TimeSpan.FromSeconds(s)
                 : throw new GameStartException($"{path}: \"{name}\" must be a number of seconds above 0")
+            : null;
+
+        bool? Flag(JsonElement e, string name) => e.TryGetProperty(name, out var v)
+            ? v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw new GameStartException($"{path}: \"{name}\" must be true or false")
             : null;
 
         int? Number(JsonElement e, string name) => e.TryGetProperty(name, out var v)

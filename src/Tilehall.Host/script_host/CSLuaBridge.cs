@@ -61,6 +61,16 @@ public static class CSLuaBridge
     /// <summary>Lets the next touch boot again, as in a fresh process; for a runner that ends one game session and starts another.</summary>
     internal static void ForgetFirstUse() => s_firstUseDone = false;
 
+    /// <summary>Lets go of an environment that could not be disposed (host callables still hold it) without closing it,
+    /// so the process can end or start another session; the leftover state is reclaimed with the process.</summary>
+    internal static void Abandon()
+    {
+        s_newLuaComponent = null;
+        s_getComponentName = null;
+        s_isKindOf = null;
+        s_luaEnv = null;
+    }
+
     public static void ReStart()
     {
         Dispose();

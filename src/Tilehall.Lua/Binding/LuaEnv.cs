@@ -136,7 +136,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     /// <summary>
     /// Collects both heaps, then closes the state, unless a typed callable made from a Lua function is still reachable:
-    /// then throws <see cref="InvalidOperationException"/> and the environment stays usable.
+    /// then throws <see cref="LuaEnvInUseException"/> and the environment stays usable.
     /// </summary>
     public void Dispose()
     {
@@ -150,8 +150,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         if (alive.Count > 0)
         {
             var named = alive.GroupBy(t => t).Select(g => g.Count() == 1 ? TypeNames.Of(g.Key) : $"{TypeNames.Of(g.Key)} x{g.Count()}");
-            throw new InvalidOperationException(
-                $"Cannot dispose the Lua environment: {alive.Count} host callables into this environment are still alive ({string.Join(", ", named)}). Release them first.");
+            throw new LuaEnvInUseException(named.ToList(), alive.Count);
         }
         StopWatchdog();
         lock (_armLock)
