@@ -47,7 +47,7 @@ public static class DesktopWindow
         loop.Renderer = renderer;
         loop.InputSource = new RaylibInputSource(script);
 
-        using var overlayText = new OverlayText();
+        var overlayText = new OverlayText();
         var overlay = new ErrorOverlay(overlayText);
         Action<Exception> onError = ex => overlay.Show(ErrorReport.From(ex));
         session.ErrorRaised += onError;
@@ -61,6 +61,7 @@ public static class DesktopWindow
         {
             if (!renderer.DrewAnything) DrawStatus(session.Config.Title, recent);
             overlay.Draw();
+            Rlgl.DrawRenderBatchActive();          // what was drawn here must reach the screen before a screenshot reads it
             workSeconds += frameClock.Elapsed.TotalSeconds;
             if (options.Frames is int last && frame + 1 >= last && options.Screenshot is string file) SaveScreenshot(file);
         };
@@ -98,6 +99,7 @@ public static class DesktopWindow
             loop.Renderer = previousRenderer;
             loop.InputSource = previousInput;
             renderer.Dispose();
+            overlayText.Dispose();                 // its font lives in the window's GL context
             RL.CloseWindow();
         }
     }
