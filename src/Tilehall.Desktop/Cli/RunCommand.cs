@@ -16,7 +16,7 @@ public static class RunCommand
         {
             embedded = ConnectScriptsToServer(options);
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or FormatException or Tessera.Protobuf.ProtocolException)
         {
             Console.Error.WriteLine("tilehall: the embedded game server did not start: " + e.Message);
             return 1;
@@ -49,7 +49,7 @@ public static class RunCommand
             NetManagerCS.defaultServerAddress = ServerSetup.AddressOf(url);
             return null;
         }
-        var server = ServerSetup.Start(new Tilehall.Server.GameServerOptions());
+        var server = ServerSetup.Start(ServerSetup.Options(port: null, options.ServerConfig, filesDir: null, consoleLog: false));
         NetManagerCS.defaultServerAddress = server.Uri.Authority;
         return server;
     }
@@ -65,6 +65,7 @@ public static class RunCommand
                 Scene = options.Scene,
                 DataDir = options.DataDir ?? DataDirectory.Default(),
                 ScriptKey = ScriptKey.Resolve(options.ScriptKey),
+                ScriptBudget = options.ScriptBudget,
             });
         }
         catch (GameStartException ex)

@@ -14,10 +14,14 @@ public sealed record RunOptions
     public string? Screenshot { get; init; }
     public string? ServerUrl { get; init; }
     public bool NoServer { get; init; }
+    /// <summary>A config file for the embedded server (the JSON of <c>tilehall server --config</c>): pacing, match length.</summary>
+    public string? ServerConfig { get; init; }
     /// <summary>Lets the scripts' <c>openURLWebView</c> start the system browser (http and https only).</summary>
     public bool OpenUrls { get; init; }
     public int? Width { get; init; }
     public int? Height { get; init; }
+    /// <summary>How long one call into the scripts may run; over game.json's "scriptBudget".</summary>
+    public TimeSpan? ScriptBudget { get; init; }
     /// <summary>A source-layout game is not watched for saved files.</summary>
     public bool NoWatch { get; init; }
     /// <summary>Prompt lines come from standard input and their output goes to standard output.</summary>
@@ -43,10 +47,12 @@ public sealed record RunOptions
                 "--screenshot" => options with { Screenshot = reader.TakeValue(flag) },
                 "--server" => options with { ServerUrl = reader.TakeValue(flag) },
                 "--no-server" => options with { NoServer = true },
+                "--server-config" => options with { ServerConfig = reader.TakeValue(flag) },
                 "--open-urls" => options with { OpenUrls = true },
                 "--realtime" => options with { Realtime = true },
                 "--width" => options with { Width = reader.TakeInt(flag, 64) },
                 "--height" => options with { Height = reader.TakeInt(flag, 64) },
+                "--script-budget" => options with { ScriptBudget = TimeSpan.FromSeconds(reader.TakeSeconds(flag)) },
                 "--no-watch" => options with { NoWatch = true },
                 "--repl" => options with { Repl = true },
                 "--profile" => options with { Profile = true },
@@ -55,6 +61,8 @@ public sealed record RunOptions
         }
         if (options.ServerUrl is not null && options.NoServer)
             throw new UsageException("--server and --no-server exclude each other");
+        if (options.ServerConfig is not null && (options.ServerUrl is not null || options.NoServer))
+            throw new UsageException("--server-config sets up the embedded server: it goes with neither --server nor --no-server");
         if (options.ServerUrl is { } url) Hosting.ServerSetup.AddressOf(url);    // refused here, before anything starts
         if (options.Screenshot is not null && options.Frames is null)
             throw new UsageException("--screenshot needs --frames N (the frame after which it is taken)");

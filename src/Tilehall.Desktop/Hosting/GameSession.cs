@@ -61,6 +61,8 @@ public sealed class GameSession : IDisposable
 
         Directory.CreateDirectory(options.DataDir);
         Encrypt.key = options.ScriptKey;
+        ScriptLimits.FullAccess = config.FullScriptAccess;
+        ScriptLimits.Budget = options.ScriptBudget ?? config.ScriptBudget;
         Application.DataPath = gameDir;
         Application.PersistentDataPath = Path.GetFullPath(options.DataDir);
         BuiltinResources.Root = Path.Combine(gameDir, "Resources");

@@ -40,8 +40,11 @@ public static class CSLuaBridge
     {
         s_firstUseDone = true;
         if (s_luaEnv is not null) return;
-        var env = new LuaEnv(ScriptSurface.Build());
+        var env = new LuaEnv(ScriptSurface.Build(), ScriptLimits.Sandbox);
         s_luaEnv = env;
+        env.ScriptBudget = ScriptLimits.Budget;
+        if (ScriptLimits.FullAccess)
+            Tilehall.Engine.Log.EngineLog.Warning("[CSLuaBridge] scripts have full access (game.json \"scriptAccess\": \"full\"): Lua's stock io, os, package and debug, and any path");
         if (PrintSink is not null) env.Print = PrintSink;
         env.RegisterBuiltinModule("rapidjson", Tilehall.Lua.Modules.RapidJsonModule.Open);
         env.AddLoader(LoadModule);
