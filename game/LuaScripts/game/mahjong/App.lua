@@ -12,12 +12,12 @@ local Client = require "game.mahjong.Client"
 local TableState = require "game.mahjong.TableState"
 local Lobby = require "game.mahjong.Lobby"
 local TableView = require "game.mahjong.TableView"
+local Settings = require "game.mahjong.Settings"
 local App = class("game.mahjong.App")
 
 local Time = Engine.Time
 local Application = Engine.Application
 
-local PLAYER_NAME = "Player"
 local AUTOPLAY_PAUSE = 0.15      -- seconds autoplay waits before it acts, so that a window can be followed
 local AUTOPLAY_NEXT = 1.5        -- seconds the result stays up before autoplay deals the next hand
 
@@ -47,7 +47,8 @@ end
 
 function App:Start()
     local canvas = Engine.SceneObject.Find("Canvas")
-    self.lobby = Lobby.new(self.kit, canvas, self.sound, PLAYER_NAME, {
+    self.settings = Settings.Shared()
+    self.lobby = Lobby.new(self.kit, canvas, self.sound, self.settings:Get("name"), {
         play = function() self:Play() end,
         quit = function() Application.Quit() end,
     })
@@ -61,6 +62,7 @@ function App:Start()
         leave = function() self:Leave() end,
     })
     self.table:Show(false)
+    if self.settings.problem then self.lobby:SetStatus(self.settings.problem) end
     if self.autoHands then
         say("autoplay for %d hand%s", self.autoHands, self.autoHands == 1 and "" or "s")
         self:Play()
@@ -98,7 +100,7 @@ end
 
 function App:LogIn()
     self.lobby:SetStatus("Logging in ...")
-    self.client:Request(Client.ENTRY, { name = PLAYER_NAME }, function(answer)
+    self.client:Request(Client.ENTRY, { name = self.settings:Get("name") }, function(answer)
         if answer.code ~= 200 then return self:Refused("log in", answer) end
         self.client:Request(Client.JOIN, {}, function(joined) self:Joined(joined) end)
     end)

@@ -1,6 +1,6 @@
 using Tessera.Protobuf;
 
-namespace Tilehall.Host.Tests.Net;
+namespace Tilehall.Protocol.Tests;
 
 public class WireBufferTests
 {

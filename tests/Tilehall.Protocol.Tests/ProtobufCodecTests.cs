@@ -1,7 +1,8 @@
 using System.Text.Json.Nodes;
 using Tessera.Protobuf;
+using Tilehall.Tests.Wire;
 
-namespace Tilehall.Host.Tests.Net;
+namespace Tilehall.Protocol.Tests;
 
 public class ProtobufCodecTests
 {
