@@ -117,8 +117,8 @@ public class NetWebSocketComp : Behaviour
                     case NetEventMessage.Type.onOpen: m_onOpen?.Invoke(msg!); break;
                     case NetEventMessage.Type.onClose: m_onClose?.Invoke(msg!); break;
                     case NetEventMessage.Type.onError: m_onError?.Invoke(msg!); break;
-                    case NetEventMessage.Type.onMessage: m_onMessage?.Invoke(msg!); break;
-                    case NetEventMessage.Type.onData: m_onData?.Invoke(data!); break;
+                    case NetEventMessage.Type.onMessage: Tarn.ScriptProfiler.CountMessage(); m_onMessage?.Invoke(msg!); break;
+                    case NetEventMessage.Type.onData: Tarn.ScriptProfiler.CountMessage(); m_onData?.Invoke(data!); break;
                 }
             }
         }
