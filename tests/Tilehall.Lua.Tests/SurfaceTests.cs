@@ -239,6 +239,27 @@ public sealed class SurfaceTests : IDisposable
     public void ConversionErrors_NameTheArgument_AtTheScriptsLine(string statement, string message)
     {
         Assert.Equal("[string \"test\"]:2: " + message, f.Error("c = Counter()\n" + statement));
+        using var wrapped = new LuaFixture(luaWrappers: true);
+        Assert.Equal("[string \"test\"]:2: " + message, wrapped.Error("c = Counter()\n" + statement));
+    }
+
+    [Theory]
+    [InlineData("c.Value = 'x'", "bad argument #1 to 'Value' (number expected, got string)")]
+    [InlineData("c.ReadOnly = 1", "cannot set 'ReadOnly': Counter has no writable member of that name")]
+    [InlineData("Counter.Nothing = 1", "cannot set 'Nothing': Counter has no writable static member of that name")]
+    [InlineData("Counter.Motto = {}", "bad argument #1 to 'Motto' (string expected, got table)")]
+    public void MemberAccessErrors_NameTheMember_AtTheScriptsLine_WithOrWithoutTheNativeThunk(string statement, string message)
+    {
+        Assert.Equal("[string \"test\"]:2: " + message, f.Error("c = Counter()\n" + statement));
+        using var wrapped = new LuaFixture(luaWrappers: true);
+        Assert.Equal("[string \"test\"]:2: " + message, wrapped.Error("c = Counter()\n" + statement));
+    }
+
+    [Fact]
+    public void HostFunctions_RaiseThroughTheNativeThunk_OnLinuxX64()
+    {
+        bool expected = OperatingSystem.IsLinux() && System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture == System.Runtime.InteropServices.Architecture.X64;
+        Assert.Equal(expected, f.Env.RaisesNatively);
     }
 
     [Fact]
