@@ -48,7 +48,10 @@ public static class RunCommand
             NetManagerCS.defaultServerAddress = ServerSetup.AddressOf(url);
             return null;
         }
-        var server = ServerSetup.Start(new Tilehall.Server.GameServerOptions());
+        var server = ServerSetup.Start(new Tilehall.Server.GameServerOptions
+        {
+            FilesRoot = options.FilesDir is null ? null : Path.GetFullPath(options.FilesDir),
+        });
         NetManagerCS.defaultServerAddress = server.Uri.Authority;
         return server;
     }

@@ -16,6 +16,8 @@ public sealed record RunOptions
     public bool NoServer { get; init; }
     /// <summary>Lets the scripts' <c>openURLWebView</c> start the system browser (http and https only).</summary>
     public bool OpenUrls { get; init; }
+    /// <summary>A folder the embedded server serves over HTTP (hot updates are looked for there).</summary>
+    public string? FilesDir { get; init; }
     public int? Width { get; init; }
     public int? Height { get; init; }
 
@@ -39,6 +41,7 @@ public sealed record RunOptions
                 "--no-server" => options with { NoServer = true },
                 "--open-urls" => options with { OpenUrls = true },
                 "--realtime" => options with { Realtime = true },
+                "--files" => options with { FilesDir = reader.TakeValue(flag) },
                 "--width" => options with { Width = reader.TakeInt(flag, 64) },
                 "--height" => options with { Height = reader.TakeInt(flag, 64) },
                 _ => throw new UsageException($"unknown option '{flag}' for 'run'"),
@@ -47,6 +50,8 @@ public sealed record RunOptions
         if (options.ServerUrl is not null && options.NoServer)
             throw new UsageException("--server and --no-server exclude each other");
         if (options.ServerUrl is { } url) Hosting.ServerSetup.AddressOf(url);    // refused here, before anything starts
+        if (options.FilesDir is not null && (options.ServerUrl is not null || options.NoServer))
+            throw new UsageException("--files is for the embedded server; it excludes --server and --no-server");
         if (options.Screenshot is not null && options.Frames is null)
             throw new UsageException("--screenshot needs --frames N (the frame after which it is taken)");
         return options;

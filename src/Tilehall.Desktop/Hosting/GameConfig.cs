@@ -2,10 +2,14 @@ using System.Text.Json;
 
 namespace Tilehall.Desktop.Hosting;
 
-/// <summary>A game folder's optional game.json: first scene, window title and size.</summary>
+/// <summary>A game folder's optional game.json: first scene, window title and size; the game's version and the public
+/// key its hot updates must be signed with ("updateKey", base64; none turns updates off).</summary>
 public sealed record GameConfig(string FirstScene, string Title, int Width, int Height)
 {
     public static readonly GameConfig Default = new("Boot", "Tilehall", 1280, 720);
+
+    public Version Version { get; init; } = new(1, 0, 0);
+    public string? UpdateKey { get; init; }
 
     public static GameConfig Read(string gameDir)
     {
@@ -20,7 +24,11 @@ public sealed record GameConfig(string FirstScene, string Title, int Width, int 
                 Text(root, "firstScene") ?? Default.FirstScene,
                 Text(root, "title") ?? Default.Title,
                 Number(root, "width") ?? Default.Width,
-                Number(root, "height") ?? Default.Height);
+                Number(root, "height") ?? Default.Height)
+            {
+                Version = Text(root, "version") is { } v ? ParseVersion(v) : Default.Version,
+                UpdateKey = Text(root, "updateKey"),
+            };
         }
         catch (JsonException ex)
         {
@@ -30,6 +38,12 @@ public sealed record GameConfig(string FirstScene, string Title, int Width, int 
         string? Text(JsonElement e, string name) => e.TryGetProperty(name, out var v)
             ? v.ValueKind == JsonValueKind.String ? v.GetString() : throw new GameStartException($"{path}: \"{name}\" must be a string")
             : null;
+
+        Version ParseVersion(string text)
+        {
+            try { return UpdateManifest.ParseVersion(text); }
+            catch (UpdateException ex) { throw new GameStartException($"{path}: \"version\": {ex.Message}"); }
+        }
 
         int? Number(JsonElement e, string name) => e.TryGetProperty(name, out var v)
             ? v.TryGetInt32(out int n) && n >= 64 ? n : throw new GameStartException($"{path}: \"{name}\" must be a whole number of at least 64")

@@ -50,6 +50,9 @@ public sealed class GameSession : IDisposable
         CSLuaBridge.PrintSink = options.Print;
         EngineLog.BindMainThread();
         Microphones.UseStandIn();          // the window swaps in the machine's microphones
+        HotUpdate.PublicKey = config.UpdateKey;
+        HotUpdate.ShippedVersion = config.Version;
+        HotUpdate.RecoverAtStart();        // a new version that took the last process down is not booted again
 
         var loop = new EngineLoop();
         var session = new GameSession(loop, config, scene);
@@ -84,7 +87,11 @@ public sealed class GameSession : IDisposable
         }
     }
 
-    private void OnError(Exception ex) => _errors.Add(ex);
+    private void OnError(Exception ex)
+    {
+        if (HotUpdate.AbsorbBootError(ex)) return;      // a new version that fails to boot is rolled back instead
+        _errors.Add(ex);
+    }
 
     public void Dispose()
     {
@@ -100,5 +107,6 @@ public sealed class GameSession : IDisposable
         Wren.NotificationManager.Instance.Reset();
         SingletonProvider<Wren.NotificationManager>.Clear();
         SingletonManager.DestroyAllSingleton();
+        HotUpdate.Forget();
     }
 }

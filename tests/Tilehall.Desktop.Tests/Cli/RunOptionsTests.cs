@@ -7,8 +7,8 @@ public class RunOptionsTests
     [Fact]
     public void Parse_ReadsEveryFlag()
     {
-        var o = RunOptions.Parse(["run", "--game", "g", "--scene", "S", "--data-dir", "d", "--headless", "--frames", "120", "--script-key", "111111"], 1);
-        Assert.Equal(new RunOptions { GameDir = "g", Scene = "S", DataDir = "d", Headless = true, Frames = 120, ScriptKey = "111111" }, o);
+        var o = RunOptions.Parse(["run", "--game", "g", "--scene", "S", "--data-dir", "d", "--headless", "--frames", "120", "--script-key", "111111", "--files", "f"], 1);
+        Assert.Equal(new RunOptions { GameDir = "g", Scene = "S", DataDir = "d", Headless = true, Frames = 120, ScriptKey = "111111", FilesDir = "f" }, o);
     }
 
     [Theory]
@@ -19,6 +19,7 @@ public class RunOptionsTests
     [InlineData("--game needs a value", "--game", "--headless")]
     [InlineData("--server and --no-server exclude each other", "--server", "ws://x", "--no-server")]
     [InlineData("--screenshot needs --frames N", "--screenshot", "a.png")]
+    [InlineData("--files is for the embedded server", "--files", "f", "--no-server")]
     public void Parse_RefusesBadCommandLines_WithAMessageThatSaysWhy(string expected, params string[] args)
     {
         var ex = Assert.Throws<UsageException>(() => RunOptions.Parse(args, 0));

@@ -12,6 +12,7 @@ local Client = require "game.mahjong.Client"
 local TableState = require "game.mahjong.TableState"
 local Lobby = require "game.mahjong.Lobby"
 local TableView = require "game.mahjong.TableView"
+local Updates = require "game.mahjong.Updates"
 local App = class("game.mahjong.App")
 
 local Time = Engine.Time
@@ -61,6 +62,8 @@ function App:Start()
         leave = function() self:Leave() end,
     })
     self.table:Show(false)
+    self.updates = Updates.new(self.kit, self.lobby.root)
+    self.updates:Check()
     if self.autoHands then
         say("autoplay for %d hand%s", self.autoHands, self.autoHands == 1 and "" or "s")
         self:Play()
@@ -69,6 +72,7 @@ end
 
 function App:Update()
     self.lobby:Update()
+    self.updates:Update(self.lobby.root.activeSelf and not self.client.connected)
     self.table:Tick()
     local pending = self.pending
     if pending and Time.time >= pending.at then
