@@ -8,8 +8,8 @@ public static class Program
         usage:
           tilehall                                  open the window and play
           tilehall run [--game DIR] [--scene NAME] [--data-dir DIR] [--headless [--realtime]] [--frames N]
-                       [--script-key KEY] [--screenshot FILE] [--server URL | --no-server]
-                       [--open-urls] [--width W] [--height H] [--files DIR]
+                       [--script-key KEY] [--screenshot FILE] [--server URL | --no-server | --server-config FILE]
+                       [--open-urls] [--width W] [--height H] [--script-budget SECONDS] [--files DIR]
           tilehall server [--port N] [--config FILE] [--files DIR]
                                                     run the game server alone (Ctrl+C stops it)
           tilehall scripts encipher DIR [--script-key KEY]
@@ -22,6 +22,7 @@ public static class Program
                                                     (default out: <game>/.luals/tilehall.d.lua)
         the script key comes from --script-key, else TILEHALL_SCRIPT_KEY, else the built-in default.
         run starts a game server on 127.0.0.1 (a free port) unless --server ws://HOST:PORT or --no-server is given;
+        --server-config gives it the options of a server config file (pacing, match length).
         --files DIR has it serve DIR over HTTP at /files/ (where the game looks for its updates).
         """;
 

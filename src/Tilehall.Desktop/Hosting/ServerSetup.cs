@@ -22,7 +22,9 @@ public static class ServerSetup
     /// The options of <c>tilehall server</c>: the config file's (a JSON object of <see cref="GameServerOptions"/>'s
     /// shape; defaults without one), then the port and the folder of the command line over them.
     /// </summary>
+    /// The mahjong tables take their pacing keys from the same file (<see cref="MahjongRoomOptions.FromJson"/>).
     /// <exception cref="Tessera.Protobuf.ProtocolException">The config file is not a JSON object.</exception>
+    /// <exception cref="FormatException">A pacing key holds a bad value.</exception>
     public static GameServerOptions Options(int? port, string? configFile, string? filesDir, bool consoleLog)
     {
         var json = configFile is null ? new JsonObject() : JsonBody.Parse(File.ReadAllBytes(configFile));
@@ -44,6 +46,7 @@ public static class ServerSetup
             WebSocketPath = read.WebSocketPath,
             MaxBodyLength = read.MaxBodyLength,
             ConsoleLog = consoleLog,
+            Services = { new MahjongRooms(MahjongRoomOptions.FromJson(json)) },
         };
     }
 

@@ -56,6 +56,35 @@ public sealed class ServerCommandTests : IDisposable
     }
 
     [Fact]
+    public void TheConfigFile_PacesTheMahjongTables()
+    {
+        string config = Path.Combine(_folder, "fast.json");
+        File.WriteAllText(config, """{ "turnTimeoutMs": 1500, "claimTimeoutMs": 0, "botDelayMs": 5, "matchRounds": 1 }""");
+        var rooms = Assert.Single(ServerSetup.Options(null, config, null, consoleLog: false).Services.OfType<Tilehall.Server.Rooms.MahjongRooms>()).Options;
+        Assert.Equal((TimeSpan.FromMilliseconds(1500), TimeSpan.Zero, TimeSpan.FromMilliseconds(5), 1),
+            (rooms.TurnTimeout, rooms.ClaimTimeout, rooms.BotDelay, rooms.MatchRounds));
+
+        var defaults = Assert.Single(ServerSetup.Options(null, null, null, consoleLog: false).Services.OfType<Tilehall.Server.Rooms.MahjongRooms>()).Options;
+        Assert.Equal((TimeSpan.FromSeconds(20), TimeSpan.FromSeconds(8), TimeSpan.FromSeconds(0.6), 4),
+            (defaults.TurnTimeout, defaults.ClaimTimeout, defaults.BotDelay, defaults.MatchRounds));
+    }
+
+    [Theory]
+    [InlineData("""{ "botDelayMs": "fast" }""", "\"botDelayMs\" must be a whole number, not \"fast\"")]
+    [InlineData("""{ "turnTimeoutMs": 1.5 }""", "\"turnTimeoutMs\" must be a whole number, not 1.5")]
+    [InlineData("""{ "botDelayMs": -1 }""", "\"botDelayMs\" must be 0 or more, not -1")]
+    [InlineData("""{ "matchRounds": 5 }""", "\"matchRounds\" must be 1 to 4, not 5")]
+    [InlineData("""{ "matchRounds": 0 }""", "\"matchRounds\" must be 1 to 4, not 0")]
+    public void ABadPacingKey_StopsTheStart_SayingWhich(string json, string message)
+    {
+        string config = Path.Combine(_folder, "bad.json");
+        File.WriteAllText(config, json);
+        var errors = new StringWriter();
+        int code = ServerCommand.Run(new ServerOptions { Port = 0, ConfigFile = config }, TextWriter.Null, errors, CancellationToken.None);
+        Assert.Equal((1, "tilehall: the game server did not start: " + message), (code, errors.ToString().Trim()));
+    }
+
+    [Fact]
     public async Task TheServer_PrintsItsAddresses_AnswersTheHandshake_ServesItsFolder_AndStopsWhenTold()
     {
         File.WriteAllText(Path.Combine(_folder, "hello.txt"), "tiles");

@@ -38,8 +38,9 @@ internal sealed class SurfaceScript : IDisposable
 
     public void Probe(string name, Func<string?, object?> probe) => _probes[name] = probe;
 
-    /// <summary>Runs <paramref name="file"/>'s tests; fails with every failing test's message and traceback.</summary>
-    public void Run(string file)
+    /// <summary>Runs <paramref name="file"/>'s tests (a file of <paramref name="folder"/>, by default
+    /// <see cref="DataFolder"/>); fails with every failing test's message and traceback.</summary>
+    public void Run(string file, string? folder = null)
     {
         var env = CSLuaBridge.luaEnv!;
         string current = "(loading)";
@@ -58,7 +59,7 @@ internal sealed class SurfaceScript : IDisposable
             }
         }));
         env.DoString(File.ReadAllBytes(Path.Combine(DataFolder, "harness.lua")), "@harness.lua");
-        env.DoString(File.ReadAllBytes(Path.Combine(DataFolder, file)), "@" + file);
+        env.DoString(File.ReadAllBytes(Path.Combine(folder ?? DataFolder, file)), "@" + file);
 
         var runner = new SceneObject("SurfaceRunner");
         SceneObject.DontDestroyOnLoad(runner);

@@ -12,13 +12,13 @@ local Client = require "game.mahjong.Client"
 local TableState = require "game.mahjong.TableState"
 local Lobby = require "game.mahjong.Lobby"
 local TableView = require "game.mahjong.TableView"
+local Settings = require "game.mahjong.Settings"
 local Updates = require "game.mahjong.Updates"
 local App = class("game.mahjong.App")
 
 local Time = Engine.Time
 local Application = Engine.Application
 
-local PLAYER_NAME = "Player"
 local AUTOPLAY_PAUSE = 0.15      -- seconds autoplay waits before it acts, so that a window can be followed
 local AUTOPLAY_NEXT = 1.5        -- seconds the result stays up before autoplay deals the next hand
 
@@ -48,7 +48,8 @@ end
 
 function App:Start()
     local canvas = Engine.SceneObject.Find("Canvas")
-    self.lobby = Lobby.new(self.kit, canvas, self.sound, PLAYER_NAME, {
+    self.settings = Settings.Shared()
+    self.lobby = Lobby.new(self.kit, canvas, self.sound, self.settings:Get("name"), {
         play = function() self:Play() end,
         quit = function() Application.Quit() end,
     })
@@ -62,6 +63,7 @@ function App:Start()
         leave = function() self:Leave() end,
     })
     self.table:Show(false)
+    if self.settings.problem then self.lobby:SetStatus(self.settings.problem) end
     self.updates = Updates.new(self.kit, self.lobby.root)
     self.updates:Check()
     if self.autoHands then
@@ -102,7 +104,7 @@ end
 
 function App:LogIn()
     self.lobby:SetStatus("Logging in ...")
-    self.client:Request(Client.ENTRY, { name = PLAYER_NAME }, function(answer)
+    self.client:Request(Client.ENTRY, { name = self.settings:Get("name") }, function(answer)
         if answer.code ~= 200 then return self:Refused("log in", answer) end
         self.client:Request(Client.JOIN, {}, function(joined) self:Joined(joined) end)
     end)

@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using Tessera.NetClient;
+using Tilehall.Tests.Wire;
 
 namespace Tilehall.Host.Tests.Net.Support;
 
