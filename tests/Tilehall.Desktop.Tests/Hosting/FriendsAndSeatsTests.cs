@@ -18,14 +18,15 @@ public sealed class FriendsAndSeatsTests : IDisposable
         Directory.Delete(_folder, recursive: true);
     }
 
-    private TilehallChild Client(string name, string? room = null) =>
+    private TilehallChild Client(string name, string? room = null, string voiceSeconds = "") =>
         new(["run", "--headless", "--realtime", "--server", _server.Uri.ToString(), "--data-dir", Path.Combine(_folder, name)],
-            new Dictionary<string, string> { ["TILEHALL_AUTOPLAY"] = "1", ["TILEHALL_ROOM"] = room ?? "" });
+            new Dictionary<string, string> { ["TILEHALL_AUTOPLAY"] = "1", ["TILEHALL_ROOM"] = room ?? "", ["TILEHALL_VOICE"] = voiceSeconds });
 
     [Fact]
-    public void TwoClientsAndTwoBots_FinishAHand_InAPrivateRoom()
+    public void TwoClientsAndTwoBots_FinishAHand_InAPrivateRoom_AndAVoiceMessageReachesTheOther()
     {
-        using var ann = Client("ann", "new:2");
+        // Ann holds "talk" longer than the cap: the clip stops at the cap, and the server takes it.
+        using var ann = Client("ann", "new:2", voiceSeconds: "20");
         string code = Regex.Match(ann.WaitFor("[mahjong] in room "), @"in room (\w{6}) as seat 0").Groups[1].Value;
         Assert.Matches("^[A-HJ-NP-Z2-9]{6}$", code);
         using var bo = Client("bo", code);
@@ -41,6 +42,12 @@ public sealed class FriendsAndSeatsTests : IDisposable
             Assert.Contains("autoplay done after 1 hand", client.Output);
         }
         Assert.Contains("[mahjong] starting the room", ann.Output);
+        Assert.Matches(@"\[mahjong\] sending a voice message of 14\.\d s", ann.Output);
+        Assert.DoesNotContain("voice message refused", ann.Output);
+        var heard = Regex.Match(bo.Output, @"voice message from seat 0, (\d+) ms, playing");
+        Assert.True(heard.Success, bo.Output);
+        Assert.InRange(int.Parse(heard.Groups[1].Value), 14_000, 15_000);
+        Assert.DoesNotContain("voice message from", ann.Output);           // the sender does not hear itself
         Assert.Contains(annWin[annWin.IndexOf("win seat", StringComparison.Ordinal)..], bo.Output);     // one hand, seen alike
     }
 

@@ -22,6 +22,7 @@ local Seat = require "game.mahjong.Seat"
 local Reconnect = require "game.mahjong.Reconnect"
 local RoomPanel = require "game.mahjong.RoomPanel"
 local TableCheck = require "game.mahjong.TableCheck"
+local TableVoice = require "game.mahjong.TableVoice"
 local App = class("game.mahjong.App")
 
 local Time = Engine.Time
@@ -81,6 +82,7 @@ function App:Start()
         leave = function() self:Leave() end,
     })
     self.table:Show(false)
+    self.voice = TableVoice.new(self.kit, self.table, function(clip, seconds) self:SendVoice(clip, seconds) end)
     if self.settings.problem then self.lobby:SetStatus(self.settings.problem) end
     self.updates = Updates.new(self.kit, self.lobby.root)
     self.updates:Check()
@@ -104,6 +106,8 @@ function App:Update()
         self.client:Connect(NetManagerCS.defaultServerAddress)
     end
     self.table:Tick()
+    if self.table.root.activeSelf then self.voice:Update(Time.unscaledTime) end
+    self.voice:Tick(Time.unscaledTime)
     local pending = self.pending
     if pending and Time.time >= pending.at then
         self.pending = nil
@@ -308,6 +312,28 @@ function App:Refused(what, answer)
     self.lobby:SetStatus("Could not " .. what .. ": " .. why)
 end
 
+-- Voice messages.
+
+function App:SendVoice(clip, seconds)
+    say("sending a voice message of %.1f s", seconds)
+    self.client:Request(Client.VOICE, { clip = clip }, function(answer)
+        if answer.code ~= 200 then say("voice message refused: %s", tostring(answer.msg)) end
+    end)
+end
+
+function App:OnVoice(body)
+    local played = self.voice:Play(body, (body.seat - self.state.seat) % 4, Time.unscaledTime)
+    say("voice message from seat %d, %d ms%s", body.seat, body.ms or 0, played and ", playing" or ", not a clip")
+end
+
+--- Autoplay in a room with TILEHALL_VOICE=SECONDS: one voice message when the first hand is dealt.
+function App:AutoVoice(name)
+    local seconds = tonumber(os.getenv("TILEHALL_VOICE") or "")
+    if name ~= "onDeal" or not seconds or self.voiceSent then return end
+    self.voiceSent = true
+    self.voice:Speak(seconds, Time.unscaledTime)
+end
+
 -- Moves.
 
 function App:Send(route, body)
@@ -362,12 +388,16 @@ function App:OnPush(name, body)
         return
     end
     if name == "onRoom" then return self:OnRoom(body) end
+    if name == "onVoice" then return self:OnVoice(body) end
     local describe = DESCRIBE[name]
     if describe then say("%s", describe(body)) end
     local apply = self.state[name]
     if apply then apply(self.state, body) end
     self.table:Refresh(self.state)
-    if self.autoHands then self:AutoReact(name, body) end
+    if self.autoHands then
+        self:AutoVoice(name)
+        self:AutoReact(name, body)
+    end
 end
 
 function App:Later(seconds, act)
