@@ -10,6 +10,7 @@ public static class Program
           tilehall run [--game DIR] [--scene NAME] [--data-dir DIR] [--headless [--realtime]] [--frames N]
                        [--script-key KEY] [--screenshot FILE] [--server URL | --no-server | --server-config FILE]
                        [--open-urls] [--width W] [--height H] [--script-budget SECONDS] [--files DIR]
+                       [--no-watch] [--repl] [--profile]
           tilehall server [--port N] [--config FILE] [--files DIR]
                                                     run the game server alone (Ctrl+C stops it)
           tilehall scripts encipher DIR [--script-key KEY]
@@ -24,6 +25,8 @@ public static class Program
         run starts a game server on 127.0.0.1 (a free port) unless --server ws://HOST:PORT or --no-server is given;
         --server-config gives it the options of a server config file (pacing, match length).
         --files DIR has it serve DIR over HTTP at /files/ (where the game looks for its updates).
+        a game folder with plain modules in LuaScripts/ runs as it is and reloads saved files (not with --no-watch);
+        --repl runs Lua lines from standard input; --profile prints the profiler's figures every second (headless).
         """;
 
     public static int Main(string[] args)

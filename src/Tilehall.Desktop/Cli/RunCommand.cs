@@ -82,6 +82,8 @@ public static class RunCommand
             if (options.Headless)
             {
                 dev.Reloader.Failed += report => Console.Error.Write("tilehall: " + report.Text);
+                using var profiler = options.Profile ? new Profiler(session) : null;
+                if (profiler is not null) profiler.Second += figures => Console.Error.WriteLine(figures.Line);
                 session.RunHeadless(options.Frames, options.Realtime, signals.Token);
             }
             else

@@ -37,6 +37,7 @@ public sealed class ReloadTests : IDisposable
         { "LuaScripts/dev/Greeting.lua", "return { text = \"hi again\" }", "start Main hi again note one" },
         { "Scenes/Main.scene.json", "Main2", "start Main2 hello note one" },           // the object renamed in the scene
         { "Bundles/Text/note.txt", "note two", "start Main hello note two" },
+        { "Resources/motto.txt", "motto two", "motto motto two" },
     };
 
     [Theory, MemberData(nameof(ResetCases))]

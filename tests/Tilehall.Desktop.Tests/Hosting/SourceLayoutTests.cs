@@ -67,6 +67,30 @@ public sealed class SourceLayoutTests : IDisposable
         Assert.DoesNotContain("Unhandled exception", result.Stderr);
     }
 
+    [Fact]
+    public void Profile_PrintsALineASecond_WithTheScriptTimeOfEachModule_AndTheLuaHeap()
+    {
+        using var run = new LiveTilehall(_game.RunArgs("--headless", "--realtime", "--profile"));
+        run.WaitForLine(l => l.StartsWith("tally", StringComparison.Ordinal));
+
+        string line = WaitForStderrLine(run, "profile: ");
+
+        Assert.Matches(@"^profile: \d+ frames, \d+\.\d\d ms/frame \(max \d+\.\d\d\), scripts \d+\.\d{3} ms/frame; by class LuaComponent \d+\.\d{3}; " +
+                       @"by module dev\.Main \d+\.\d{3}; lua [1-9]\d* KB, \d+ collections; \d+ draw calls/frame; 0 messages/s$", line);
+    }
+
+    private static string WaitForStderrLine(LiveTilehall run, string start)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < deadline)
+        {
+            var line = run.Stderr.Split('\n').FirstOrDefault(l => l.StartsWith(start, StringComparison.Ordinal));
+            if (line is not null) return line;
+            Thread.Sleep(50);
+        }
+        throw new Xunit.Sdk.XunitException($"no line starting '{start}' on stderr:\n{run.Stderr}");
+    }
+
     private static int CountOf(string text, string part)
     {
         int n = 0;

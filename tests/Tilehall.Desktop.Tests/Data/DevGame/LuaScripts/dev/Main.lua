@@ -5,6 +5,7 @@ local Tally = require("dev.Tally")
 
 function Main:Start()
     print("start " .. self.host.sceneObject.name .. " " .. Greeting.text .. " " .. tostring(ResManager.GetInstance():LoadText("note")))
+    print("motto " .. tostring(ResManager.GetInstance():LoadText("motto")))
 end
 
 function Main:Update()
