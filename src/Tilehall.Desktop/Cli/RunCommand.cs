@@ -49,7 +49,7 @@ public static class RunCommand
             NetManagerCS.defaultServerAddress = ServerSetup.AddressOf(url);
             return null;
         }
-        var server = ServerSetup.Start(ServerSetup.Options(port: null, options.ServerConfig, filesDir: null, consoleLog: false));
+        var server = ServerSetup.Start(ServerSetup.Options(port: null, options.ServerConfig, options.FilesDir, consoleLog: false));
         NetManagerCS.defaultServerAddress = server.Uri.Authority;
         return server;
     }
@@ -82,6 +82,8 @@ public static class RunCommand
             if (options.Headless)
             {
                 dev.Reloader.Failed += report => Console.Error.Write("tilehall: " + report.Text);
+                using var profiler = options.Profile ? new Profiler(session) : null;
+                if (profiler is not null) profiler.Second += figures => Console.Error.WriteLine(figures.Line);
                 session.RunHeadless(options.Frames, options.Realtime, signals.Token);
             }
             else
