@@ -95,10 +95,23 @@ public class ReceivedBytesPropertyTests
             Assert.Equal(JsonBody.ToText(message.data), message.text);   // data: decoded into the object model, from the kept bytes
         }, iter: 500);
 
+    [Fact]
+    public void ANaNInACompactBody_IsABadValue_ForScriptsGetText()
+    {
+        var codec = new MessageCodec(Descriptions.Parse("""{"room.info":3}"""), RoomSet, null);
+        var protocol = new MessageProtocol(Descriptions.Parse("""{"room.info":3}"""), RoomSet.DeepClone().AsObject(), null);
+        var body = new JsonObject { ["id"] = 1, ["seat"] = new JsonObject { ["x"] = 0 }, ["players"] = new JsonArray(new JsonObject { ["name"] = "p", ["score"] = 1.5 }) };
+        byte[] bytes = codec.EncodeMessage(MessageType.MSG_PUSH, 0, "room.info", body);
+        int at = bytes.AsSpan().IndexOf(BitConverter.GetBytes(1.5));
+        BitConverter.GetBytes(double.NaN).CopyTo(bytes, at);
+        Assert.Equal(ProtocolErrorKind.BadValue, Assert.Throws<ProtocolException>(() => protocol.decode(bytes)).Kind);
+    }
+
     private static string Outcome(Func<string> decode)
     {
         try { return "text " + decode(); }
         catch (ProtocolException e) { return "error " + e.Kind; }
+        catch (ArgumentException) { return "error " + ProtocolErrorKind.BadValue; }   // the object model's text of NaN or infinity
     }
 
     [Fact]

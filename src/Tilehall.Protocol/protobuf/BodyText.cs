@@ -10,7 +10,7 @@ namespace Tessera.Protobuf;
 /// object <see cref="MsgDecoder.decode(string, ReadOnlySpan{byte})"/> makes, without making it. Two passes over the
 /// bytes: the first makes decode's checks in decode's order (so a bad body fails with the same kind), the second
 /// writes each field where it first appears, a repeated field with the values of all its places, as the object does.
-/// The writer and its buffer are kept per thread.
+/// The writer and its buffer are kept per thread. A NaN or infinite number is refused (BadValue): JSON has none.
 /// </summary>
 internal static class BodyText
 {
@@ -29,6 +29,7 @@ internal static class BodyText
         output.ResetWrittenCount();
         var writer = t_writer ??= new Utf8JsonWriter(output, JsonBody.WriterOptions);
         writer.Reset(output);
+        (t_places ??= new Places()).Count = 0;
         WriteMessage(writer, body, 0, body.Length, d, ref seen, 0);
         t_fields = seen;
         writer.Flush();
@@ -80,37 +81,65 @@ internal static class BodyText
         }
     }
 
-    /// <summary>Bytes already checked: no error can come from here.</summary>
+    /// <summary>Bytes already checked: no error can come from here. Each field occurrence is looked up once, noted
+    /// with where its value starts, and written from there in the fields' first-appearance order.</summary>
     private static void WriteMessage(Utf8JsonWriter writer, ReadOnlySpan<byte> body, int start, int end, MessageDescription d, ref FieldDescription[] fields, int first)
     {
         writer.WriteStartObject();
-        int count = first;
+        var places = t_places ??= new Places();
+        int from = places.Count;
         var reader = new BodyReader(body, start);
         while (reader.Position < end)
         {
             var f = d.FieldForNumber(reader.ReadVarUInt32(end) >> 3);
-            if (IndexOf(fields, first, count, f) < 0) Add(ref fields, ref count, f);
+            places.Add(f, reader.Position);
             Skip(ref reader, f, end);
         }
+        int to = places.Count;
+        int count = first;
+        for (int p = from; p < to; p++)
+            if (IndexOf(fields, first, count, places.Fields[p]) < 0) Add(ref fields, ref count, places.Fields[p]);
         for (int i = first; i < count; i++)
         {
             var f = fields[i];
             writer.WritePropertyName(f.Name);
-            if (f.Option == FieldOption.Repeated) writer.WriteStartArray();
-            reader = new BodyReader(body, start);
-            while (reader.Position < end)
+            bool repeated = f.Option == FieldOption.Repeated;
+            if (repeated) writer.WriteStartArray();
+            for (int p = from; p < to; p++)
             {
-                var at = d.FieldForNumber(reader.ReadVarUInt32(end) >> 3);
-                if (at != f) { Skip(ref reader, at, end); continue; }
-                if (f.Option != FieldOption.Repeated) { WriteValue(writer, body, ref reader, f, end, ref fields, count); break; }
-                if (f.IsSimple)
+                if (places.Fields[p] != f) continue;
+                reader = new BodyReader(body, places.Starts[p]);
+                if (repeated && f.IsSimple)
                     for (int n = reader.ReadLength(end); n > 0; n--) WriteValue(writer, body, ref reader, f, end, ref fields, count);
                 else
                     WriteValue(writer, body, ref reader, f, end, ref fields, count);
+                if (!repeated) break;
             }
-            if (f.Option == FieldOption.Repeated) writer.WriteEndArray();
+            if (repeated) writer.WriteEndArray();
         }
+        places.Count = from;
         writer.WriteEndObject();
+    }
+
+    [ThreadStatic] private static Places? t_places;
+
+    /// <summary>Field occurrences of the messages being written, innermost last: the field and where its value starts.</summary>
+    private sealed class Places
+    {
+        public FieldDescription[] Fields = new FieldDescription[64];
+        public int[] Starts = new int[64];
+        public int Count;
+
+        public void Add(FieldDescription f, int start)
+        {
+            if (Count == Fields.Length)
+            {
+                Array.Resize(ref Fields, Count * 2);
+                Array.Resize(ref Starts, Count * 2);
+            }
+            Fields[Count] = f;
+            Starts[Count++] = start;
+        }
     }
 
     private static void WriteValue(Utf8JsonWriter writer, ReadOnlySpan<byte> body, ref BodyReader reader, FieldDescription f, int end, ref FieldDescription[] fields, int first)
@@ -119,8 +148,8 @@ internal static class BodyText
         {
             case FieldKind.UInt32: writer.WriteNumberValue(reader.ReadVarUInt32(end)); return;
             case FieldKind.SInt32: writer.WriteNumberValue(Decoder.UnZigZag(reader.ReadVarUInt32(end))); return;
-            case FieldKind.Float: writer.WriteNumberValue(reader.ReadSingle(end)); return;
-            case FieldKind.Double: writer.WriteNumberValue(reader.ReadDouble(end)); return;
+            case FieldKind.Float: writer.WriteNumberValue(Finite(reader.ReadSingle(end))); return;
+            case FieldKind.Double: writer.WriteNumberValue(Finite(reader.ReadDouble(end))); return;
             case FieldKind.String: writer.WriteStringValue(reader.ReadUtf8(end)); return;
             default:
                 int length = reader.ReadLength(end);
@@ -129,6 +158,12 @@ internal static class BodyText
                 return;
         }
     }
+
+    // JSON has no NaN or infinity: such a value cannot reach a script as text (the object model took it and failed
+    // later, writing the text).
+    private static float Finite(float v) => float.IsFinite(v) ? v : ProtocolError.Throw<float>(ProtocolErrorKind.BadValue);
+
+    private static double Finite(double v) => double.IsFinite(v) ? v : ProtocolError.Throw<double>(ProtocolErrorKind.BadValue);
 
     private static void Skip(ref BodyReader reader, FieldDescription f, int end)
     {
