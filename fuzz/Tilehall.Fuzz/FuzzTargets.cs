@@ -120,7 +120,7 @@ public static class FuzzTargets
                 ["sys"] = new JsonObject { ["heartbeat"] = 10, ["dict"] = s_mahjong.Dict.DeepClone(), ["protos"] = new JsonObject { ["server"] = s_mahjong.ServerProtos.DeepClone(), ["client"] = s_mahjong.ClientProtos.DeepClone() } },
                 ["user"] = new JsonObject { ["name"] = "Player" },
             }.ToJsonString()),
-            Encoding.UTF8.GetBytes("""{"code":501}"""),
+            Encoding.UTF8.GetBytes("""{"code":200,"sys":{"heartbeat":0},"user":{}}"""),
         ],
         Run = input => HandshakeAnswer.Read(JsonBody.Parse(input)),
         IsRefusal = Protocol,
@@ -167,7 +167,14 @@ public static class FuzzTargets
         IsRefusal = e => e is ImageDecodeException,
     };
 
-    private static FuzzTarget Scenes() => new()
+    private static FuzzTarget Scenes()
+    {
+        // The shipped scenes name the host's components; without their classes every input would stop at the first.
+        TypeResolver.RegisterGameAssembly(typeof(LuaComponent).Assembly);
+        return Scene();
+    }
+
+    private static FuzzTarget Scene() => new()
     {
         Name = "scene",
         Seeds = () => SeedFiles("scene"),
