@@ -26,6 +26,7 @@ public sealed class GameSession
     // Pushes waiting for the response of the message being handled; null when none is. Under _encodeLock.
     private List<byte[]>? _held;
     private readonly PackageReader _reader;
+    private readonly List<byte[]> _ready = []; // the whole packages of the chunk being handled
     private readonly Channel<Outgoing> _outgoing = Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = true });
     private readonly TaskCompletionSource _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile SessionState _state = SessionState.AwaitingHandshake;
@@ -135,7 +136,7 @@ public sealed class GameSession
             }
             try
             {
-                HandleBytes(buffer.AsSpan(0, result.Count));
+                await HandleBytesAsync(buffer.AsSpan(0, result.Count));
             }
             catch (ProtocolException e)
             {
@@ -145,13 +146,34 @@ public sealed class GameSession
         }
     }
 
-    private void HandleBytes(ReadOnlySpan<byte> chunk)
+    // The whole packages of a chunk are cut first (a span cannot wait for a handler); those before bad bytes
+    // are still handled, then the bad bytes close the session.
+    private ValueTask HandleBytesAsync(ReadOnlySpan<byte> chunk)
     {
-        while (Volatile.Read(ref _closing) == 0 && _reader.TryRead(ref chunk, out var package))
-            HandlePackage(package);
+        _ready.Clear();
+        ProtocolException? bad = null;
+        try
+        {
+            while (_reader.TryRead(ref chunk, out var package)) _ready.Add(package);
+        }
+        catch (ProtocolException e)
+        {
+            bad = e;
+        }
+        return HandleReadyAsync(bad);
     }
 
-    private void HandlePackage(byte[] package)
+    private async ValueTask HandleReadyAsync(ProtocolException? bad)
+    {
+        foreach (var package in _ready)
+        {
+            if (Volatile.Read(ref _closing) != 0) return;
+            await HandlePackageAsync(package);
+        }
+        if (bad is not null && Volatile.Read(ref _closing) == 0) throw bad;
+    }
+
+    private ValueTask HandlePackageAsync(byte[] package)
     {
         var header = PackageHeader.Parse(package);
         var body = package.AsSpan(PackageHeader.Size);
@@ -172,24 +194,33 @@ public sealed class GameSession
                 _outgoing.Writer.TryWrite(Outgoing.Send(s_heartbeat));
                 break;
             case (SessionState.Working, PackageType.PKG_DATA):
-                HandleMessage(body);
-                break;
+                return HandleMessageAsync(body);
             default:
                 ProtocolError.Throw(ProtocolErrorKind.Unexpected);
                 break;
         }
+        return ValueTask.CompletedTask;
     }
 
-    private void HandleMessage(ReadOnlySpan<byte> message)
+    private ValueTask HandleMessageAsync(ReadOnlySpan<byte> message)
     {
         var header = _codec.ReadHeader(message);
         if (header.Type is not (MessageType.MSG_REQUEST or MessageType.MSG_NOTIFY)) ProtocolError.Throw(ProtocolErrorKind.Unexpected);
         string route = header.Route!;
         var body = _codec.DecodeBody(route, message[header.BodyOffset..]);
-        bool isRequest = header.Type == MessageType.MSG_REQUEST;
-
         lock (_encodeLock) _held = [];
-        var response = Handle(route, body);
+        var handling = HandleAsync(route, body);
+        return handling.IsCompletedSuccessfully
+            ? Answer(header, route, handling.Result)
+            : AnswerLaterAsync(header, route, handling);
+    }
+
+    private async ValueTask AnswerLaterAsync(MessageHeader header, string route, ValueTask<JsonObject?> handling) =>
+        await Answer(header, route, await handling);
+
+    private ValueTask Answer(MessageHeader header, string route, JsonObject? response)
+    {
+        bool isRequest = header.Type == MessageType.MSG_REQUEST;
         lock (_encodeLock)
         {
             if (isRequest)
@@ -204,30 +235,49 @@ public sealed class GameSession
                     _log.LogError(e, "session {Id}: response of {Route} cannot be encoded", Id, route);
                     _held = null;
                     BeginClose(WebSocketCloseStatus.InternalServerError, "Server error");
-                    return;
+                    return ValueTask.CompletedTask;
                 }
             }
             ReleaseHeld();
         }
+        return ValueTask.CompletedTask;
     }
 
     /// <summary>The handler's answer; failures and unknown routes become error bodies, so nothing escapes.</summary>
-    private JsonObject? Handle(string route, JsonObject body)
+    private ValueTask<JsonObject?> HandleAsync(string route, JsonObject body)
     {
         if (!_server.Routes.TryGet(route, out var handler))
         {
             _log.LogInformation("session {Id}: no handler for route {Route}", Id, route);
-            return new JsonObject { ["code"] = 404, ["msg"] = "Unknown route" };
+            return ValueTask.FromResult<JsonObject?>(new JsonObject { ["code"] = 404, ["msg"] = "Unknown route" });
         }
         try
         {
-            return handler(this, body);
+            var handling = handler(this, body);
+            return handling.IsCompletedSuccessfully ? handling : CaughtAsync(route, handling);
         }
         catch (Exception e)
         {
-            _log.LogError(e, "session {Id}: handler of {Route} failed", Id, route);
-            return new JsonObject { ["code"] = 500, ["msg"] = "Server error" };
+            return ValueTask.FromResult(Failed(route, e));
         }
+    }
+
+    private async ValueTask<JsonObject?> CaughtAsync(string route, ValueTask<JsonObject?> handling)
+    {
+        try
+        {
+            return await handling;
+        }
+        catch (Exception e)
+        {
+            return Failed(route, e);
+        }
+    }
+
+    private JsonObject Failed(string route, Exception e)
+    {
+        _log.LogError(e, "session {Id}: handler of {Route} failed", Id, route);
+        return new JsonObject { ["code"] = 500, ["msg"] = "Server error" };
     }
 
     // Under _encodeLock.
