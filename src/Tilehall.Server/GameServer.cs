@@ -39,6 +39,9 @@ public sealed class GameServer : IAsyncDisposable
 
     public RouteTable Routes { get; } = new();
 
+    /// <summary>The host's services, for the game logic attached to it (what it added in <see cref="IGameService.Configure"/>).</summary>
+    public IServiceProvider Services => _app.Services;
+
     /// <summary>The server's log, for the game logic attached to it.</summary>
     public ILogger Log => _log;
 
@@ -75,6 +78,7 @@ public sealed class GameServer : IAsyncDisposable
         builder.Logging.ClearProviders();
         if (options.ConsoleLog) builder.Logging.AddSimpleConsole();
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Parse(options.Host), options.Port));
+        foreach (var service in options.Services) service.Configure(builder);
         var app = builder.Build();
         var server = new GameServer(options, handshake, app);
         foreach (var service in options.Services) service.Attach(server);

@@ -258,7 +258,7 @@ public sealed class GameSession
         }
         catch (Exception e)
         {
-            return ValueTask.FromResult(Failed(route, e));
+            return ValueTask.FromResult<JsonObject?>(Failed(route, e));
         }
     }
 

@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 using Tilehall.Server.Mahjong;
-using Tilehall.Server.Protocol;
 
 namespace Tilehall.Server.Rooms;
 
@@ -42,7 +41,7 @@ internal sealed class MahjongRoom : ITableSeats
     public RoomSeat Seat(int index) => _seats[index];
 
     /// <summary>Seats a person at the lowest free seat; null when none is free or the room is not waiting.</summary>
-    public RoomSeat? Sit(GameSession session, string name, string token)
+    public RoomSeat? Sit(ISeatLink link, string name, string token)
     {
         lock (Gate)
         {
@@ -50,7 +49,7 @@ internal sealed class MahjongRoom : ITableSeats
             seat.State = SeatState.Person;
             seat.Name = name;
             seat.Token = token;
-            seat.Session = session;
+            seat.Link = link;
             if (Code is not null) PublishRoom();
             return seat;
         }
@@ -70,11 +69,25 @@ internal sealed class MahjongRoom : ITableSeats
                 seat.Name = $"Bot {seat.Index}";
             }
             Phase = RoomPhase.Playing;
+            _directory.Started(this);
             if (Code is not null) PublishRoom();
             Table = new MahjongTable(tableId, this, _options.Seed ?? Random.Shared.Next(), _options, _log);
             Table.Start();
             return null;
         }
+    }
+
+    /// <summary>The seat whose current seating is <paramref name="link"/>; null when it is no longer held by it.</summary>
+    public RoomSeat? SeatOf(int index, Guid link)
+    {
+        lock (Gate)
+            return index is >= 0 and < MahjongGame.SeatCount && _seats[index] is { IsPerson: true } seat && seat.Link?.Id == link ? seat : null;
+    }
+
+    /// <summary>The seat <paramref name="token"/> resumes, if any.</summary>
+    public RoomSeat? SeatOf(string token)
+    {
+        lock (Gate) return _seats.FirstOrDefault(s => s.Records && s.Token == token);
     }
 
     /// <summary>The answer a seated person gets on sitting, joining again or resuming.</summary>
@@ -101,7 +114,7 @@ internal sealed class MahjongRoom : ITableSeats
         lock (Gate)
         {
             if (!seat.Records) return;
-            _directory.Forget(seat);
+            seat.Link?.Unseated();
             if (Phase == RoomPhase.Waiting && seat.Index == MahjongTable.PlayerSeat)
             {
                 Close();
@@ -114,18 +127,18 @@ internal sealed class MahjongRoom : ITableSeats
     }
 
     /// <summary>The seat's connection is gone: a bot plays it until a resume or the end of the grace time.</summary>
-    public void Drop(RoomSeat seat, GameSession session)
+    public void Drop(RoomSeat seat, Guid link)
     {
         lock (Gate)
         {
-            if (seat.Session != session || seat.State != SeatState.Person) return;
+            if (seat.Link?.Id != link || seat.State != SeatState.Person) return;
             if (_options.SeatGrace <= TimeSpan.Zero)
             {
                 Leave(seat);
                 return;
             }
             seat.State = SeatState.Away;
-            seat.Session = null;
+            seat.Link = null;
             string? token = seat.Token;
             seat.Grace = _options.Clock.Schedule(_options.SeatGrace, () =>
             {
@@ -136,18 +149,18 @@ internal sealed class MahjongRoom : ITableSeats
         }
     }
 
-    /// <summary>Gives the seat to <paramref name="session"/>; the answer, then the missed pushes (or a snapshot in
+    /// <summary>Gives the seat to <paramref name="link"/>; the answer, then the missed pushes (or a snapshot in
     /// the answer), then the room's news. Null when the token no longer holds the seat.</summary>
-    public JsonObject? Resume(RoomSeat seat, string token, GameSession session, long lastSeq)
+    public JsonObject? Resume(string token, ISeatLink link, long lastSeq)
     {
         lock (Gate)
         {
-            if (!seat.Records || seat.Token != token || Phase == RoomPhase.Closed) return null;
-            if (seat.Session is { } earlier && earlier != session) _directory.Detach(earlier);
+            if (Phase == RoomPhase.Closed || SeatOf(token) is not { } seat) return null;
+            seat.Link?.Unseated();
             seat.Grace?.Dispose();
             seat.Grace = null;
             seat.State = SeatState.Person;
-            seat.Session = session;
+            seat.Link = link;
             bool replayed = seat.Replay(lastSeq);
             var answer = Describe(seat, withHand: !replayed);
             if (replayed) answer["replay"] = 1;
@@ -164,7 +177,7 @@ internal sealed class MahjongRoom : ITableSeats
             long seq = NextSeq();
             foreach (var seat in _seats)
                 if (seat != from && seat.IsPerson)
-                    seat.Session!.Push(MahjongRoutes.OnVoice, new JsonObject { ["seq"] = seq, ["seat"] = from.Index, ["clip"] = clip, ["ms"] = milliseconds });
+                    seat.Link!.Push(MahjongRoutes.OnVoice, new JsonObject { ["seq"] = seq, ["seat"] = from.Index, ["clip"] = clip, ["ms"] = milliseconds });
         }
     }
 
@@ -187,7 +200,7 @@ internal sealed class MahjongRoom : ITableSeats
         if (Code is not null) PublishRoom();
         foreach (var seat in _seats.Where(s => s.Records))
         {
-            _directory.Forget(seat);
+            seat.Link?.Unseated();
             seat.Release(SeatState.Empty);
         }
         Table?.Close();

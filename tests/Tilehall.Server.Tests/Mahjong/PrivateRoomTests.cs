@@ -74,7 +74,7 @@ public sealed class PrivateRoomTests : IAsyncLifetime
         var created = await ann.RequestAsync(MahjongRoutes.Create, new JsonObject { ["name"] = "Ann" });
         string code = created["roomCode"]!.GetValue<string>();
         Assert.Matches("^[ABCDEFGHJKLMNPQRSTUVWXYZ2-9]{6}$", code);
-        Assert.Matches("^[0-9a-f]{32}$", created["token"]!.GetValue<string>());
+        Assert.Matches($"^{code}\\.[0-9a-f]{{32}}$", created["token"]!.GetValue<string>()); // the room, then the secret
         Assert.Equal(0, Int(created["seat"]));
         Assert.Equal("0:Ann", Players((await ann.PushAsync(MahjongRoutes.OnRoom))));
 

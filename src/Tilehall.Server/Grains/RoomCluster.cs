@@ -1,0 +1,42 @@
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.Extensions.Hosting;
+
+namespace Tilehall.Server.Grains;
+
+/// <summary>Where the room grains live: one silo in this process that finds no other (the default, nothing to
+/// install), or a member of a cluster whose membership is kept in Redis.</summary>
+public sealed class RoomCluster
+{
+    public const string ServiceId = "tilehall";
+
+    /// <summary>"host:port" of the Redis server of the cluster; null for a silo on its own.</summary>
+    public string? Redis { get; init; }
+
+    /// <summary>The silo's port for the other silos; 0 picks a free one.</summary>
+    public int SiloPort { get; init; }
+
+    public static RoomCluster Local { get; } = new();
+
+    internal void Configure(ISiloBuilder silo)
+    {
+        int port = SiloPort != 0 ? SiloPort : FreePort();
+        if (Redis is null)
+        {
+            // No gateway: the only client is the front-end in this process.
+            silo.UseLocalhostClustering(siloPort: port, gatewayPort: 0, serviceId: ServiceId, clusterId: ServiceId);
+            return;
+        }
+        silo.Configure<Orleans.Configuration.ClusterOptions>(o => (o.ClusterId, o.ServiceId) = (ServiceId, ServiceId));
+        silo.ConfigureEndpoints(IPAddress.Loopback, port, gatewayPort: 0);
+        silo.UseRedisClustering(Redis);
+    }
+
+    // The port is free when asked; a silo taking it a moment later is the usual way to find one.
+    private static int FreePort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+}
