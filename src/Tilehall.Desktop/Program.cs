@@ -9,7 +9,7 @@ public static class Program
           tilehall                                  open the window and play
           tilehall run [--game DIR] [--scene NAME] [--data-dir DIR] [--headless [--realtime]] [--frames N]
                        [--script-key KEY] [--screenshot FILE] [--server URL | --no-server | --server-config FILE]
-                       [--open-urls] [--width W] [--height H]
+                       [--open-urls] [--width W] [--height H] [--script-budget SECONDS]
           tilehall server [--port N] [--config FILE] [--files DIR]
                                                     run the game server alone (Ctrl+C stops it)
           tilehall scripts encipher DIR [--script-key KEY]

@@ -126,9 +126,10 @@ public sealed class CallableTests : IDisposable
         var holder = new Holder();
         Capture(env, holder);
 
-        var ex = Assert.Throws<InvalidOperationException>(env.Dispose);
+        var ex = Assert.Throws<LuaEnvInUseException>(env.Dispose);
         Assert.Contains("2 host callables into this environment are still alive", ex.Message);
         Assert.Contains("Component.LuaCallbackDelegate x2", ex.Message);
+        Assert.Equal(["Component.LuaCallbackDelegate x2"], ex.Holders);
         Assert.Equal(1L, env.DoString("return 1", "still usable")[0]);
 
         holder.Update = holder.Start = null;

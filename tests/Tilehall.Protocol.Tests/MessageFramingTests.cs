@@ -178,6 +178,14 @@ public class MessageFramingTests
             Assert.Throws<ProtocolException>(() => new MessageProtocol(Descriptions.Parse(dict), null, null)).Kind);
 
     [Fact]
+    public void DictionaryCode65535_Fits_BothWays()
+    {
+        var protocol = new MessageProtocol(Descriptions.Parse("""{"area.top":65535}"""), null, null);
+        Assert.Equal("03 FF FF 7B 7D", Hex.Of(protocol.encode("area.top", Empty)));
+        Assert.Equal("area.top", protocol.decode(Hex.Bytes("07 FF FF 7B 7D"))!.route);
+    }
+
+    [Fact]
     public void ALaterRouteWithTheSameCode_WinsTheWayBack()
     {
         var protocol = new MessageProtocol(Descriptions.Parse("""{"a":1,"b":1}"""), null, null);

@@ -44,8 +44,11 @@ internal sealed class LuaCallable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Call(LuaState L, int top, int nargs, int nresults)
     {
+        var env = Env;
+        env.EnterCall();
         int status = L.PCall(nargs, nresults, top + 1);
-        if (status != LUA_OK) throw Env.ErrorFromStack(L, status);
+        env.LeaveCall();
+        if (status != LUA_OK) throw env.ErrorFromStack(L, status);
     }
 
     public void PushFunction(LuaState L) => L.RawGetRef(_ref);

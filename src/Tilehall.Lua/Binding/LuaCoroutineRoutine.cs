@@ -51,7 +51,9 @@ public sealed unsafe class LuaCoroutineRoutine : IEnumerator
         else if (co.Top == 0) { Finish(); return false; }   // already ran to its end elsewhere
         else nargs = co.Top - 1;
         int nres;
+        nint outerStep = Env.EnterStep(_thread);
         int status = lua_resume(_thread, Env.L.Handle, nargs, &nres);
+        Env.LeaveStep(outerStep);
         if (status == LUA_YIELD)
         {
             // The yielded values sit on top of the suspended coroutine's stack; it must get them off before resuming.

@@ -6,7 +6,8 @@ using static Tilehall.Lua.Native.LuaNative;
 namespace Tilehall.Lua;
 
 /// <summary>
-/// One Lua 5.4 state with the standard libraries, the host surface and the module search of the host.
+/// One Lua 5.4 state with the standard libraries (text chunks only; confined by a <see cref="ScriptSandbox"/>), the host
+/// surface and the module search of the host.
 /// Main thread only, apart from finalizers of host references, which just queue the reference for <see cref="Tick"/>.
 /// </summary>
 public sealed unsafe partial class LuaEnv : IDisposable
@@ -36,7 +37,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private LuaTable? _globals;
     private bool _disposed;
 
-    public LuaEnv(LuaSurface surface)
+    public LuaEnv(LuaSurface surface, ScriptSandbox? sandbox = null)
     {
         ArgumentNullException.ThrowIfNull(surface);
         Surface = surface;
@@ -53,6 +54,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
             Classes = new ClassRegistry(this);
             Callables = new CallableCache(this);
             Kit = RunPrelude();
+            RunLibraries(sandbox);
             Classes.InstallGlobals(L);
         }
         catch
@@ -105,7 +107,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
             L.RawGetRef(Kit.Msgh);
             int status = L.LoadBuffer(chunk, chunkName);
             if (status != LUA_OK) throw ErrorFromStack(L, status);
+            EnterCall();
             status = L.PCall(0, LUA_MULTRET, top + 1);
+            LeaveCall();
             if (status != LUA_OK) throw ErrorFromStack(L, status);
             var results = new object?[L.Top - top - 1];
             for (int i = 0; i < results.Length; i++) results[i] = LuaArgs.ToAny(this, L, top + 2 + i, MemberSite.Value);
@@ -125,14 +129,14 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public void Tick()
     {
         ThrowIfDisposed();
-        DrainReleased();
+        lock (_armLock) DrainReleased();   // the watchdog must not arm a routine's thread while it is let go
         Objects.ForgetDestroyed();
         Callables.Prune();
     }
 
     /// <summary>
     /// Collects both heaps, then closes the state, unless a typed callable made from a Lua function is still reachable:
-    /// then throws <see cref="InvalidOperationException"/> and the environment stays usable.
+    /// then throws <see cref="LuaEnvInUseException"/> and the environment stays usable.
     /// </summary>
     public void Dispose()
     {
@@ -146,11 +150,14 @@ public sealed unsafe partial class LuaEnv : IDisposable
         if (alive.Count > 0)
         {
             var named = alive.GroupBy(t => t).Select(g => g.Count() == 1 ? TypeNames.Of(g.Key) : $"{TypeNames.Of(g.Key)} x{g.Count()}");
-            throw new InvalidOperationException(
-                $"Cannot dispose the Lua environment: {alive.Count} host callables into this environment are still alive ({string.Join(", ", named)}). Release them first.");
+            throw new LuaEnvInUseException(named.ToList(), alive.Count);
         }
-        _disposed = true;
-        lua_close(L.Handle);
+        StopWatchdog();
+        lock (_armLock)
+        {
+            _disposed = true;
+            lua_close(L.Handle);
+        }
         lock (s_liveLock) s_live[_liveIndex] = null;
     }
 
@@ -296,6 +303,57 @@ public sealed unsafe partial class LuaEnv : IDisposable
         L.SetTop(top);
         return kit;
     }
+
+    // os.exit([code]): nil or true is success, false failure, a number itself.
+    private static int ExitCode(LuaState s) => s.Type(1) switch
+    {
+        LUA_TNONE or LUA_TNIL => 0,
+        LUA_TBOOLEAN => s.ToBoolean(1) ? 0 : 1,
+        _ => (int)s.ToInteger(1),
+    };
+
+    private void RunLibraries(ScriptSandbox? sandbox)
+    {
+        int top = L.Top;
+        int status = L.LoadBuffer(Encoding.UTF8.GetBytes(LuaLibraries.Source), LuaLibraries.ChunkName);
+        if (status != LUA_OK) throw ErrorFromStack(L, status);
+        L.PushLightUserData(LuaCallbacks.ErrorSentinel);
+        L.NewTable();
+        L.PushValue(-1);
+        int budgetTable = L.Ref();
+        PushInvoker(L, static (env, s) => { s.PushBoolean(env.StopStillDue()); return 1; });
+        if (sandbox is null)
+        {
+            L.PushNil();
+            L.PushNil();
+        }
+        else
+        {
+            var resolve = sandbox.ResolvePath;
+            PushInvoker(L, (_, s) =>
+            {
+                string path = s.ToStringValue(1) ?? "";
+                try
+                {
+                    s.PushString(resolve(path, (ScriptFileUse)s.ToInteger(2)));
+                    return 1;
+                }
+                catch (UnauthorizedAccessException e)
+                {
+                    s.PushNil();
+                    s.PushString(e.Message);
+                    return 2;
+                }
+            });
+            if (sandbox.Exit is { } exit)
+                PushHostFunction(L, (_, s) => { exit(ExitCode(s)); return 0; });
+            else L.PushNil();
+        }
+        status = L.PCall(5, 1, 0);
+        if (status != LUA_OK) throw ErrorFromStack(L, status);
+        InstallStop(L.Ref(), budgetTable);
+        L.SetTop(top);
+    }
 }
 
 public sealed partial class LuaEnv
@@ -306,7 +364,9 @@ public sealed partial class LuaEnv
         int top = L.Top - 4;
         try
         {
+            EnterCall();
             int status = L.PCall(2, 1, top + 1);
+            LeaveCall();
             if (status != LUA_OK) throw ErrorFromStack(L, status);
             if (L.Type(-1) <= LUA_TNIL) return default;
             try { return LuaValue<T>.Read(this, L, -1, MemberSite.Value); }
@@ -322,7 +382,9 @@ public sealed partial class LuaEnv
         try
         {
             LuaPush.Any(this, L, value);
+            EnterCall();
             int status = L.PCall(3, 0, top + 1);
+            LeaveCall();
             if (status != LUA_OK) throw ErrorFromStack(L, status);
         }
         finally { L.SetTop(top); }

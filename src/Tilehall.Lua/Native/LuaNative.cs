@@ -40,6 +40,8 @@ internal static unsafe partial class LuaNative
 
     public const int LUA_GCCOLLECT = 2;
 
+    public const int LUA_MASKCOUNT = 1 << 3;
+
     public static int lua_upvalueindex(int i) => LUA_REGISTRYINDEX - i;
 
     // The extra space sits just before the state in memory (LUA_EXTRASPACE = sizeof(void*)); new threads copy the main thread's.
@@ -102,4 +104,10 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial int luaL_ref(nint L, int t);
     [LibraryImport(Lib)] public static partial void luaL_unref(nint L, int t, int @ref);
     [LibraryImport(Lib)] public static partial void luaL_traceback(nint L, nint L1, byte* msg, int level);
+
+    // Hooks. lua_sethook only stores the hook and flags the running frames, so Lua allows it from another thread
+    // (or a signal handler) while the state runs; the time budget arms its stop that way.
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_sethook(nint L, delegate* unmanaged<nint, nint, void> f, int mask, int count);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial delegate* unmanaged<nint, nint, void> lua_gethook(nint L);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_pushthread(nint L);
 }

@@ -91,7 +91,7 @@ public sealed class ConsoleTests : IDisposable
     public void BothToggleKeysInOneFrame_FlipVisibilityOnce()
     {
         var console = Console.GetInstance();
-        _input.Press(KeyCode.BackQuote).Press(KeyCode.Escape).NextFrame().Release(KeyCode.BackQuote).Release(KeyCode.Escape).NextFrame()
+        _input.Press(KeyCode.BackQuote).Press(KeyCode.F12).NextFrame().Release(KeyCode.BackQuote).Release(KeyCode.F12).NextFrame()
             .Press(KeyCode.BackQuote).NextFrame();
 
         _game.Tick();
