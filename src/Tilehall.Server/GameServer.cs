@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Tilehall.Server.Http;
 using Tilehall.Server.Protocol;
@@ -34,6 +35,9 @@ public sealed class GameServer : IAsyncDisposable
         _app = app;
         _log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tilehall.Server");
     }
+
+    /// <summary>How long the host may take to stop gracefully when the server is disposed.</summary>
+    public static readonly TimeSpan StopPatience = TimeSpan.FromMilliseconds(300);
 
     public GameServerOptions Options { get; }
 
@@ -77,6 +81,9 @@ public sealed class GameServer : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         if (options.ConsoleLog) builder.Logging.AddSimpleConsole();
+        // The grain runtime's own start-up and membership chatter is for when something is wrong.
+        builder.Logging.AddFilter("Orleans", LogLevel.Warning);
+        builder.Services.AddSingleton<IHostLifetime, HostLifetime>();
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Parse(options.Host), options.Port));
         foreach (var service in options.Services) service.Configure(builder);
         var app = builder.Build();
@@ -101,7 +108,9 @@ public sealed class GameServer : IAsyncDisposable
         if (_stopping.IsCancellationRequested) return;
         _stopping.Cancel();
         await Task.WhenAll(_sessions.Values.Select(s => s.Completion));
-        await _app.StopAsync();
+        // A run that is stopping gives the host little time: past it, the host's services (the silo) stop at once.
+        using var patience = new CancellationTokenSource(StopPatience);
+        await _app.StopAsync(patience.Token);
         await _app.DisposeAsync();
         _stopping.Dispose();
     }

@@ -63,6 +63,10 @@ function App:Start()
     })
     self.table:Show(false)
     if self.settings.problem then self.lobby:SetStatus(self.settings.problem) end
+    if NetManagerCS.serverStarting then
+        self.lobby:SetStatus("Starting the server…")
+        self.serverNotReady = true
+    end
     if self.autoHands then
         say("autoplay for %d hand%s", self.autoHands, self.autoHands == 1 and "" or "s")
         self:Play()
@@ -71,6 +75,10 @@ end
 
 function App:Update()
     self.lobby:Update()
+    if self.serverNotReady and not NetManagerCS.serverStarting then
+        self.serverNotReady = nil
+        self.lobby:SetStatus("")
+    end
     self.table:Tick()
     local pending = self.pending
     if pending and Time.time >= pending.at then
@@ -87,6 +95,11 @@ end
 -- Connecting, logging in, sitting down, leaving.
 
 function App:Play()
+    if NetManagerCS.serverStarting then
+        self.lobby:SetStatus("Starting the server…")
+        self:Later(0.1, function() self:Play() end)
+        return
+    end
     local address = NetManagerCS.defaultServerAddress
     if address == nil then
         self.lobby:SetStatus("No game server: this run was started without one")
