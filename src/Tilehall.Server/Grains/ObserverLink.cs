@@ -12,6 +12,8 @@ internal sealed class ObserverLink(Guid id, ISeatObserver observer) : ISeatLink
 
     public Guid Id { get; } = id;
 
+    public ISeatObserver Observer { get; } = observer;
+
     public void Push(string route, JsonObject body)
     {
         long seq = long.Parse(body["seq"]!.ToJsonString());

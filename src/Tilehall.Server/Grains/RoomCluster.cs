@@ -10,6 +10,9 @@ public sealed class RoomCluster
 {
     public const string ServiceId = "tilehall";
 
+    /// <summary>The grain storage the rooms are kept in.</summary>
+    public const string Storage = "rooms";
+
     /// <summary>"host:port" of the Redis server of the cluster; null for a silo on its own.</summary>
     public string? Redis { get; init; }
 
@@ -25,11 +28,21 @@ public sealed class RoomCluster
         {
             // No gateway: the only client is the front-end in this process.
             silo.UseLocalhostClustering(siloPort: port, gatewayPort: 0, serviceId: ServiceId, clusterId: ServiceId);
+            silo.AddMemoryGrainStorage(Storage);
             return;
         }
         silo.Configure<Orleans.Configuration.ClusterOptions>(o => (o.ClusterId, o.ServiceId) = (ServiceId, ServiceId));
         silo.ConfigureEndpoints(IPAddress.Loopback, port, gatewayPort: 0);
         silo.UseRedisClustering(Redis);
+        silo.AddRedisGrainStorage(Storage, o => o.ConfigurationOptions = StackExchange.Redis.ConfigurationOptions.Parse(Redis));
+        // A lost silo is noticed in a few seconds, so that its rooms come back elsewhere soon.
+        silo.Configure<Orleans.Configuration.ClusterMembershipOptions>(o =>
+        {
+            o.ProbeTimeout = TimeSpan.FromSeconds(1);
+            o.NumMissedProbesLimit = 2;
+            o.NumVotesForDeathDeclaration = 1;
+            o.TableRefreshTimeout = TimeSpan.FromSeconds(2);
+        });
     }
 
     // The port is free when asked; a silo taking it a moment later is the usual way to find one.

@@ -7,15 +7,35 @@ using Tilehall.Server.Rooms;
 namespace Tilehall.Server.Grains;
 
 /// <summary>
-/// Hosts one <see cref="MahjongRoom"/> and its table. The room keeps its own lock, because its timers (bot
-/// pauses, deadlines, the grace of a dropped seat) fire on the clock's threads as well as inside grain calls.
+/// Hosts one <see cref="MahjongRoom"/> and its table, and saves the room after every change (in memory on a silo
+/// of its own, in Redis in a cluster), so that a room whose silo is lost is taken up again on another one at its
+/// next call. The room's timers (bot pauses, deadlines, the grace of a dropped seat) are grain timers; with a
+/// test's hand-driven clock they fire on the test's thread instead, which the room's own lock allows.
 /// </summary>
-internal sealed class RoomGrain(MahjongRoomOptions options, RoomTally tally, ILogger<RoomGrain> log) : Grain, IRoomGrain, IRoomDirectory
+internal sealed class RoomGrain(
+    [PersistentState("room", RoomCluster.Storage)] IPersistentState<RoomState> state,
+    MahjongRoomOptions options, RoomTally tally, ILogger<RoomGrain> log) : Grain, IRoomGrain, IRoomDirectory
 {
     private MahjongRoom? _room;
     private bool _playing;
+    private IClock? _clock;
+
+    private IClock Clock => _clock ??= options.Clock is SystemClock ? new GrainClock(this, SaveAsync) : options.Clock;
+
+    public override Task OnActivateAsync(CancellationToken cancellationToken)
+    {
+        if (state.State is { Open: true } kept) Reopen(kept);
+        return Task.CompletedTask;
+    }
 
     private string Key => this.GetPrimaryKeyString();
+
+    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    {
+        // An open room leaves this silo, not the service: it is counted again where it comes back.
+        if (_room is { Phase: not RoomPhase.Closed }) tally.Closed(_playing);
+        return Task.CompletedTask;
+    }
 
     public Task<byte[]> QuickPlay(string name, Guid link, ISeatObserver observer)
     {
@@ -23,7 +43,7 @@ internal sealed class RoomGrain(MahjongRoomOptions options, RoomTally tally, ILo
         var room = Open(code: null);
         var seat = room.Sit(new ObserverLink(link, observer), name, NewToken())!;
         room.Start(seat, TableId());
-        return Answer(room.Describe(seat, withHand: false));
+        return Saved(room.Describe(seat, withHand: false));
     }
 
     public Task<byte[]?> Create(string name, Guid link, ISeatObserver observer)
@@ -31,7 +51,7 @@ internal sealed class RoomGrain(MahjongRoomOptions options, RoomTally tally, ILo
         if (_room is not null) return Task.FromResult<byte[]?>(null);
         var room = Open(Key);
         var seat = room.Sit(new ObserverLink(link, observer), name, NewToken())!;
-        return Task.FromResult<byte[]?>(JsonBody.ToUtf8(room.Describe(seat, withHand: false)));
+        return SavedOrNone(room.Describe(seat, withHand: false));
     }
 
     public Task<byte[]> JoinRoom(string name, Guid link, ISeatObserver observer)
@@ -39,12 +59,12 @@ internal sealed class RoomGrain(MahjongRoomOptions options, RoomTally tally, ILo
         if (_room is not { Code: not null } room || room.Phase == RoomPhase.Closed) return Refuse("No such room");
         if (room.Phase != RoomPhase.Waiting) return Refuse("The room has started");
         return room.Sit(new ObserverLink(link, observer), name, NewToken()) is { } seat
-            ? Answer(room.Describe(seat, withHand: false))
+            ? Saved(room.Describe(seat, withHand: false))
             : Refuse("The room is full");
     }
 
     public Task<byte[]> Resume(string token, long lastSeq, Guid link, ISeatObserver observer) =>
-        _room?.Resume(token, new ObserverLink(link, observer), lastSeq) is { } answer ? Answer(answer) : Refuse("No such seat");
+        _room?.Resume(token, new ObserverLink(link, observer), lastSeq) is { } answer ? Saved(answer) : Refuse("No such seat");
 
     public Task<byte[]> Rejoin(int seat, Guid link) => Seated(seat, link, (room, s) => room.Describe(s, withHand: true));
 
@@ -59,8 +79,9 @@ internal sealed class RoomGrain(MahjongRoomOptions options, RoomTally tally, ILo
 
     public Task Drop(int seat, Guid link)
     {
-        _room?.Drop(_room.Seat(seat), link);
-        return Task.CompletedTask;
+        if (_room is null || seat is < 0 or >= MahjongGame.SeatCount) return Task.CompletedTask;
+        _room.Drop(_room.Seat(seat), link);
+        return SaveAsync();
     }
 
     public Task<byte[]> Voice(int seat, Guid link, string clip, int milliseconds) => Seated(seat, link, (room, s) =>
@@ -85,18 +106,64 @@ internal sealed class RoomGrain(MahjongRoomOptions options, RoomTally tally, ILo
 
     private MahjongRoom Open(string? code)
     {
-        _room = new MahjongRoom(code, options, this, log);
+        _room = new MahjongRoom(code, options, Clock, this, log);
         tally.Opened();
         return _room;
     }
 
-    private Task<byte[]> Seated(int seat, Guid link, Func<MahjongRoom, RoomSeat, JsonObject> act)
+    // The room as it was saved, its connected seats linked again to the front-ends that hold them.
+    private void Reopen(RoomState kept)
     {
-        if (_room?.SeatOf(seat, link) is not { } s) return Refuse("Not at a table");
-        var answer = act(_room, s);
-        if (_room.Phase == RoomPhase.Closed) DeactivateOnIdle();
-        return Answer(answer);
+        var room = Open(kept.Code);
+        var seats = kept.Seats.Select(s => ((SeatState)s.State, s.Name, s.Token,
+            s.Observer is { } o && (SeatState)s.State == SeatState.Person ? (ISeatLink)new ObserverLink(s.Link, o) : null)).ToList();
+        room.Restore((RoomPhase)kept.Phase, kept.Seq, seats, kept.TableId, kept.Seed, [.. kept.Steps.Select(x => new TableStep(x.Kind, x.Seat, x.Tile))]);
+        if (room.Phase == RoomPhase.Playing) ((IRoomDirectory)this).Started(room);
+        log.LogInformation("room {Room} taken up again at seq {Seq}", Key, kept.Seq);
     }
+
+    private Task<byte[]> Seated(int seat, Guid link, Func<MahjongRoom, RoomSeat, JsonObject> act) =>
+        _room?.SeatOf(seat, link) is { } s ? Saved(act(_room, s)) : Refuse("Not at a table");
+
+    private async Task<byte[]> Saved(JsonObject answer)
+    {
+        await SaveAsync();
+        return JsonBody.ToUtf8(answer);
+    }
+
+    private async Task<byte[]?> SavedOrNone(JsonObject answer) => await Saved(answer);
+
+    private async Task SaveAsync()
+    {
+        if (_room is not { } room) return;
+        if (room.Phase == RoomPhase.Closed)
+        {
+            await state.ClearStateAsync();
+            DeactivateOnIdle();
+            return;
+        }
+        lock (room.Gate) state.State = Record(room);
+        await state.WriteStateAsync();
+    }
+
+    private static RoomState Record(MahjongRoom room) => new()
+    {
+        Open = true,
+        Code = room.Code,
+        Phase = (int)room.Phase,
+        Seq = room.Seq,
+        Seats = [.. Enumerable.Range(0, MahjongGame.SeatCount).Select(room.Seat).Select(s => new SeatRecord
+        {
+            State = (int)s.State,
+            Name = s.Name,
+            Token = s.Token,
+            Link = s.Link?.Id ?? Guid.Empty,
+            Observer = (s.Link as ObserverLink)?.Observer,
+        })],
+        TableId = room.Table?.Id ?? 0,
+        Seed = room.Table?.Seed ?? 0,
+        Steps = room.Table is { } table ? [.. table.Steps.Select(x => new StepRecord(x.Kind, x.Seat, x.Tile))] : [],
+    };
 
     private Task<byte[]> AtTable(int seat, Guid link, Func<MahjongTable, JsonObject> act) =>
         Seated(seat, link, (room, _) => room.Table is { } table ? act(table) : MahjongBodies.Error("Not at a table"));

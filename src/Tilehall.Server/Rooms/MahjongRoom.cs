@@ -17,12 +17,14 @@ internal sealed class MahjongRoom : ITableSeats
     private readonly MahjongRoomOptions _options;
     private readonly IRoomDirectory _directory;
     private readonly ILogger _log;
+    private readonly IClock _clock;
     private long _seq;
 
-    public MahjongRoom(string? code, MahjongRoomOptions options, IRoomDirectory directory, ILogger log)
+    public MahjongRoom(string? code, MahjongRoomOptions options, IClock clock, IRoomDirectory directory, ILogger log)
     {
         Code = code;
         _options = options;
+        _clock = clock;
         _directory = directory;
         _log = log;
         _seats = [.. Enumerable.Range(0, MahjongGame.SeatCount).Select(i => new RoomSeat(this, i))];
@@ -39,6 +41,36 @@ internal sealed class MahjongRoom : ITableSeats
     public MahjongTable? Table { get; private set; }
 
     public RoomSeat Seat(int index) => _seats[index];
+
+    /// <summary>The last number of the room's sequence.</summary>
+    public long Seq
+    {
+        get { lock (Gate) return _seq; }
+    }
+
+    /// <summary>Puts back a room kept elsewhere: its seats, its sequence, and its table replayed from its steps.
+    /// The pushes before now are not kept, so a resume gets a snapshot; away seats wait a whole grace again.</summary>
+    public void Restore(RoomPhase phase, long seq, IReadOnlyList<(SeatState State, string Name, string? Token, ISeatLink? Link)> seats,
+        int tableId, int seed, IReadOnlyList<TableStep> steps)
+    {
+        lock (Gate)
+        {
+            Phase = phase;
+            _seq = seq;
+            for (int i = 0; i < _seats.Length; i++)
+            {
+                var seat = _seats[i];
+                (seat.State, seat.Name, seat.Token, seat.Link) = seats[i];
+                seat.Forget(seq);
+                if (seat.State == SeatState.Away) WaitForResume(seat);
+            }
+            if (phase == RoomPhase.Playing)
+            {
+                Table = new MahjongTable(tableId, this, seed, _options, _clock, _log);
+                Table.Restore(steps);
+            }
+        }
+    }
 
     /// <summary>Seats a person at the lowest free seat; null when none is free or the room is not waiting.</summary>
     public RoomSeat? Sit(ISeatLink link, string name, string token)
@@ -71,7 +103,7 @@ internal sealed class MahjongRoom : ITableSeats
             Phase = RoomPhase.Playing;
             _directory.Started(this);
             if (Code is not null) PublishRoom();
-            Table = new MahjongTable(tableId, this, _options.Seed ?? Random.Shared.Next(), _options, _log);
+            Table = new MahjongTable(tableId, this, _options.Seed ?? Random.Shared.Next(), _options, _clock, _log);
             Table.Start();
             return null;
         }
@@ -139,14 +171,19 @@ internal sealed class MahjongRoom : ITableSeats
             }
             seat.State = SeatState.Away;
             seat.Link = null;
-            string? token = seat.Token;
-            seat.Grace = _options.Clock.Schedule(_options.SeatGrace, () =>
-            {
-                lock (Gate)
-                    if (seat.State == SeatState.Away && seat.Token == token) Leave(seat);
-            });
+            WaitForResume(seat);
             AfterChange();
         }
+    }
+
+    private void WaitForResume(RoomSeat seat)
+    {
+        string? token = seat.Token;
+        seat.Grace = _clock.Schedule(_options.SeatGrace, () =>
+        {
+            lock (Gate)
+                if (seat.State == SeatState.Away && seat.Token == token) Leave(seat);
+        });
     }
 
     /// <summary>Gives the seat to <paramref name="link"/>; the answer, then the missed pushes (or a snapshot in

@@ -54,6 +54,13 @@ internal sealed class RoomSeat(MahjongRoom room, int index)
         return true;
     }
 
+    /// <summary>No push up to <paramref name="seq"/> is kept any longer: a resume from before it gets a snapshot.</summary>
+    public void Forget(long seq)
+    {
+        _log.Clear();
+        _droppedThrough = seq;
+    }
+
     /// <summary>Empties the seat (or hands it to a bot); its token stops working.</summary>
     public void Release(SeatState state)
     {
