@@ -10,8 +10,9 @@ public static class Program
           tilehall run [--game DIR] [--scene NAME] [--data-dir DIR] [--headless [--realtime]] [--frames N]
                        [--script-key KEY] [--screenshot FILE] [--server URL | --no-server | --server-config FILE]
                        [--open-urls] [--width W] [--height H] [--script-budget SECONDS]
-          tilehall server [--port N] [--config FILE] [--files DIR]
-                                                    run the game server alone (Ctrl+C stops it)
+          tilehall server [--port N] [--config FILE] [--files DIR] [--cluster redis://HOST:PORT]
+                                                    run the game server alone (Ctrl+C stops it); with
+                                                    --cluster, as one of the servers sharing that Redis
           tilehall scripts encipher DIR [--script-key KEY]
           tilehall scripts decipher DIR [--script-key KEY]
           tilehall bundles build [--game DIR] [--out DIR]   (default out: <game>!assets/res)

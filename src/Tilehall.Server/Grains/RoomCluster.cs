@@ -43,6 +43,8 @@ public sealed class RoomCluster
             o.NumVotesForDeathDeclaration = 1;
             o.TableRefreshTimeout = TimeSpan.FromSeconds(2);
         });
+        // A call to a room on a silo that just died fails soon instead of hanging, and the player may ask again.
+        silo.Configure<Orleans.Configuration.SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(2));
     }
 
     // The port is free when asked; a silo taking it a moment later is the usual way to find one.

@@ -12,10 +12,14 @@ namespace Tilehall.Server.Grains;
 /// next call. The room's timers (bot pauses, deadlines, the grace of a dropped seat) are grain timers; with a
 /// test's hand-driven clock they fire on the test's thread instead, which the room's own lock allows.
 /// </summary>
+// A room lives on the server whose player opened it: that player's moves take no hop between silos.
+[Orleans.Placement.PreferLocalPlacement]
 internal sealed class RoomGrain(
     [PersistentState("room", RoomCluster.Storage)] IPersistentState<RoomState> state,
     MahjongRoomOptions options, RoomTally tally, ILogger<RoomGrain> log) : Grain, IRoomGrain, IRoomDirectory
 {
+    private const long SeqGapAfterLoss = 10_000;
+
     private MahjongRoom? _room;
     private bool _playing;
     private IClock? _clock;
@@ -117,7 +121,8 @@ internal sealed class RoomGrain(
         var room = Open(kept.Code);
         var seats = kept.Seats.Select(s => ((SeatState)s.State, s.Name, s.Token,
             s.Observer is { } o && (SeatState)s.State == SeatState.Person ? (ISeatLink)new ObserverLink(s.Link, o) : null)).ToList();
-        room.Restore((RoomPhase)kept.Phase, kept.Seq, seats, kept.TableId, kept.Seed, [.. kept.Steps.Select(x => new TableStep(x.Kind, x.Seat, x.Tile))]);
+        // Pushes made after the last save may have reached clients: the sequence goes on well above them.
+        room.Restore((RoomPhase)kept.Phase, kept.Seq + SeqGapAfterLoss, seats, kept.TableId, kept.Seed, [.. kept.Steps.Select(x => new TableStep(x.Kind, x.Seat, x.Tile))]);
         if (room.Phase == RoomPhase.Playing) ((IRoomDirectory)this).Started(room);
         log.LogInformation("room {Room} taken up again at seq {Seq}", Key, kept.Seq);
     }

@@ -30,7 +30,8 @@ internal sealed class SeatObserver(GameSession session, string roomKey, Action<S
     {
         lock (_lock)
         {
-            if (after != _last)
+            // 0 starts a link: the first of a seating, or of a room taken up again on another silo.
+            if (after != _last && after != 0)
             {
                 _early[after] = (seq, route, body);
                 return Task.CompletedTask;

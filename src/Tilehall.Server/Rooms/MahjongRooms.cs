@@ -89,10 +89,7 @@ public sealed class MahjongRooms(MahjongRoomOptions? options = null, RoomCluster
 
     private async ValueTask<JsonObject?> JoinAsync(GameSession session, JsonObject body)
     {
-        if (_seated.TryGetValue(session.Id, out var sitting))
-            return sitting.RoomKey.StartsWith(QuickPrefix, StringComparison.Ordinal)
-                ? JsonBody.Parse(await Room(sitting.RoomKey).Rejoin(sitting.Seat, sitting.Link))
-                : MahjongBodies.Error("Already in a room");
+        if (_seated.TryGetValue(session.Id, out var sitting)) return JsonBody.Parse(await Room(sitting.RoomKey).Rejoin(sitting.Seat, sitting.Link));
         if (LoginRefusal(session, body) is { } refusal) return refusal;
         string key = QuickPrefix + Guid.NewGuid().ToString("N");
         return await SitAsync(session, key, (room, observer) => room.QuickPlay(_names[session.Id], observer.Link, observer.Reference!));
