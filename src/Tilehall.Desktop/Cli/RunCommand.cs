@@ -52,7 +52,7 @@ public static class RunCommand
             return null;
         }
         // The options are read here, so that a bad config file stops the run; the server starts beside the game.
-        var serverOptions = ServerSetup.Options(port: null, options.ServerConfig, filesDir: null, consoleLog: false);
+        var serverOptions = ServerSetup.Options(port: null, options.ServerConfig, options.FilesDir, consoleLog: false);
         NetManagerCS.serverStarting = true;
         return Task.Run(() =>
         {
@@ -102,6 +102,8 @@ public static class RunCommand
             if (options.Headless)
             {
                 dev.Reloader.Failed += report => Console.Error.Write("tilehall: " + report.Text);
+                using var profiler = options.Profile ? new Profiler(session) : null;
+                if (profiler is not null) profiler.Second += figures => Console.Error.WriteLine(figures.Line);
                 session.RunHeadless(options.Frames, options.Realtime, signals.Token);
             }
             else

@@ -47,8 +47,9 @@ public static class DesktopWindow
         loop.Renderer = renderer;
         loop.InputSource = new RaylibInputSource(script);
 
-        using var overlayText = new OverlayText();
+        var overlayText = new OverlayText();
         var overlay = new ErrorOverlay(overlayText);
+        var profiler = session.Layout == GameLayoutKind.Source ? new ProfilerOverlay(session, overlayText) : null;
         Action<Exception> onError = ex => overlay.Show(ErrorReport.From(ex));
         session.ErrorRaised += onError;
         dev.Reloader.Failed += overlay.Show;
@@ -60,7 +61,9 @@ public static class DesktopWindow
         renderer.BeforePresent = () =>
         {
             if (!renderer.DrewAnything) DrawStatus(session.Config.Title, recent);
+            profiler?.Draw();
             overlay.Draw();
+            Rlgl.DrawRenderBatchActive();          // what was drawn here must reach the screen before a screenshot reads it
             workSeconds += frameClock.Elapsed.TotalSeconds;
             if (options.Frames is int last && frame + 1 >= last && options.Screenshot is string file) SaveScreenshot(file);
         };
@@ -81,7 +84,10 @@ public static class DesktopWindow
                     renderer.EndFrame();
                 }
                 else
+                {
+                    profiler?.HandleKeys();
                     session.Tick(frame == 0 ? GameSession.HeadlessStep : RL.GetFrameTime());
+                }
                 frame++;
                 if (options.Frames is int last && frame >= last) break;
             }
@@ -98,6 +104,8 @@ public static class DesktopWindow
             loop.Renderer = previousRenderer;
             loop.InputSource = previousInput;
             renderer.Dispose();
+            profiler?.Dispose();
+            overlayText.Dispose();                 // its font lives in the window's GL context
             RL.CloseWindow();
         }
     }

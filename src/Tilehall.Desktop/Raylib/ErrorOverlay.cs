@@ -11,7 +11,7 @@ namespace Tilehall.Desktop.Raylib;
 /// </summary>
 internal sealed class ErrorOverlay(OverlayText text)
 {
-    private static readonly Color Backdrop = new(20, 8, 8, 225);
+    private static readonly Color Backdrop = new(20, 8, 8, 240);
     private static readonly Color Title = new(255, 120, 110, 255);
     private static readonly Color Frame = new(235, 235, 235, 255);
     private static readonly Color Quiet = new(170, 170, 170, 255);

@@ -19,9 +19,8 @@ internal sealed class LuaCallable
         Env = env;
         L.PushValue(idx);
         _ref = L.Ref();
+        env.References.Add(this, _ref);
     }
-
-    ~LuaCallable() => Env.ReleaseLater(_ref);
 
     public LuaEnv Env { get; }
 

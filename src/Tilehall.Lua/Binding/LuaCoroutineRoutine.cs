@@ -13,7 +13,7 @@ public sealed unsafe class LuaCoroutineRoutine : IEnumerator
     private static readonly MemberSite YieldSite = new("yield", -1);
 
     private readonly nint _thread;
-    private int _ref;
+    private readonly int _ref;
     private bool _finished;
 
     /// <summary>From a coroutine, or from a function that becomes the body of a new one.</summary>
@@ -33,9 +33,8 @@ public sealed unsafe class LuaCoroutineRoutine : IEnumerator
             lua_xmove(L.Handle, _thread, 1);
         }
         _ref = L.Ref();
+        env.References.Add(this, _ref);
     }
-
-    ~LuaCoroutineRoutine() => Env.ReleaseLater(_ref);
 
     internal LuaEnv Env { get; }
 

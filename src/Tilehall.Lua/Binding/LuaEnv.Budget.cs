@@ -11,7 +11,8 @@ namespace Tilehall.Lua;
 /// count hook on the main thread (and on the routine being stepped). The hook runs on the script's own thread and
 /// installs Lua's hook function with the stop of <see cref="LuaLibraries"/>, which raises
 /// "script ran for more than N s" at the next instruction and again at every instruction after it until the call
-/// returns to the host: a script's own <c>pcall</c> cannot keep the loop alive. The error is raised by Lua inside
+/// returns to the host: a script's own <c>pcall</c> cannot keep the loop alive. A hook still armed after its call
+/// is over removes itself the next time Lua runs on that thread. The error is raised by Lua inside
 /// the hook, never across managed frames, and reaches the host through the usual message handler (traceback
 /// included). Time spent outside Lua inside the call (a blocking host member) counts too; the stop lands when Lua
 /// runs again.
@@ -59,12 +60,12 @@ public sealed unsafe partial class LuaEnv
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void EnterCall() => _callDepth++;
 
+    // Nothing is disarmed here (that would cost a read on every call): a hook left armed finds, at the next Lua
+    // instruction, that its call is over and removes itself.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void LeaveCall()
     {
-        if (--_callDepth != 0) return;
-        Volatile.Write(ref _outerCallsDone, _outerCallsDone + 1);
-        if (_armed) Disarm();
+        if (--_callDepth == 0) _outerCallsDone++;
     }
 
     /// <summary>Routine steps resume their own thread: the stop must be armed there too.</summary>
@@ -108,6 +109,7 @@ public sealed unsafe partial class LuaEnv
         {
             if (_disposed || _budget is not { } budget) return;
             long done = Volatile.Read(ref _outerCallsDone);
+            if (_armed && done != _armedCall) _armed = false;   // the call it was armed for is over
             if (Volatile.Read(ref _callDepth) == 0)
             {
                 _seenCall = -1;
@@ -129,20 +131,8 @@ public sealed unsafe partial class LuaEnv
         }
     }
 
-    // Main thread, as the overrunning call returns to the host. Routine threads keep their hook until they next run:
-    // the stop then finds itself no longer due and removes it (their thread may be gone, so it is not touched here).
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private void Disarm()
-    {
-        lock (_armLock)
-        {
-            _armed = false;
-            _seenCall = -1;
-            lua_sethook(L.Handle, null, 0, 0);
-        }
-    }
-
-    private bool StopStillDue() => _armed && Volatile.Read(ref _outerCallsDone) == _armedCall && _callDepth > 0;
+    // On the script's thread: the overrunning call is still the one running.
+    private bool StopStillDue() => _armed && _outerCallsDone == _armedCall && _callDepth > 0;
 
     // Runs on the script's thread, in Lua's hook context: enters the stop for this thread in the debug library's hook
     // table and hands over to Lua's hook function. Raises nothing itself.

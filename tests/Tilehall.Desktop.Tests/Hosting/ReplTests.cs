@@ -18,6 +18,7 @@ public sealed class ReplTests : IDisposable
         { "=setmetatable({ 1, { 2 } }, nil)", "{ [1] = 1, [2] = table: " },
         { "print('a', 1) print('b')", "a\t1\nb" },
         { "=Engine.Time.frameCount >= 0", "true" },
+        { "=Engine.SceneObject.Find('Console') ~= nil", "true" },                    // the console, added by the host
     };
 
     [Theory, MemberData(nameof(Lines))]

@@ -67,6 +67,46 @@ public sealed class SourceLayoutTests : IDisposable
         Assert.DoesNotContain("Unhandled exception", result.Stderr);
     }
 
+    [Fact]
+    public void AResetThatCannotDispose_StopsTheGameWithThatError_ExitOne_WithoutASecondStackTrace()
+    {
+        var result = Run("--scene", "HeldReset", "--frames", "30");
+
+        Assert.Equal(1, result.ExitCode);
+        // The component outside "TSR" still holds its lifecycle functions and its subscription.
+        string report = result.Stderr[result.Stderr.IndexOf("tilehall: the game stopped on an error:\n", StringComparison.Ordinal)..].Split('\n')[1];
+        Assert.StartsWith("LuaEnvInUseException: Cannot dispose the Lua environment: 3 host callables into this environment are still alive (", report);
+        Assert.Contains("LuaComponent.LuaCallbackDelegate x2", report);
+        Assert.Contains("NotificationManager.MsgCallback", report);
+        Assert.Single(result.Stderr.Split('\n'), l => l.Contains("still held by NotificationManager.MsgCallback", StringComparison.Ordinal));
+        Assert.DoesNotContain("Unhandled exception", result.Stderr);
+        Assert.DoesNotContain("   at ", result.Stderr);
+    }
+
+    [Fact]
+    public void Profile_PrintsALineASecond_WithTheScriptTimeOfEachModule_AndTheLuaHeap()
+    {
+        using var run = new LiveTilehall(_game.RunArgs("--headless", "--realtime", "--profile"));
+        run.WaitForLine(l => l.StartsWith("tally", StringComparison.Ordinal));
+
+        string line = WaitForStderrLine(run, "profile: ");
+
+        Assert.Matches(@"^profile: \d+ frames, \d+\.\d\d ms/frame \(max \d+\.\d\d\), scripts \d+\.\d{3} ms/frame; by class LuaComponent \d+\.\d{3}; " +
+                       @"by module dev\.Main \d+\.\d{3}; lua [1-9]\d* KB, \d+ collections; \d+ draw calls/frame; 0 messages/s$", line);
+    }
+
+    private static string WaitForStderrLine(LiveTilehall run, string start)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < deadline)
+        {
+            var line = run.Stderr.Split('\n').FirstOrDefault(l => l.StartsWith(start, StringComparison.Ordinal));
+            if (line is not null) return line;
+            Thread.Sleep(50);
+        }
+        throw new Xunit.Sdk.XunitException($"no line starting '{start}' on stderr:\n{run.Stderr}");
+    }
+
     private static int CountOf(string text, string part)
     {
         int n = 0;

@@ -23,5 +23,6 @@ public sealed class MahjongScriptTests : IDisposable
 
     [Theory]
     [InlineData("settings.lua")]
+    [InlineData("seat.lua")]
     public void TheGameModules_KeepTheirPromises(string file) => _script.Run(file, Folder);
 }
