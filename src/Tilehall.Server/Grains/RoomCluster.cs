@@ -21,6 +21,9 @@ public sealed class RoomCluster
 
     public static RoomCluster Local { get; } = new();
 
+    /// <summary>True in a cluster: rooms are saved after every change, to outlive the loss of their silo.</summary>
+    public bool SavesEveryChange => Redis is not null;
+
     internal void Configure(ISiloBuilder silo)
     {
         int port = SiloPort != 0 ? SiloPort : FreePort();

@@ -7,16 +7,16 @@ using Tilehall.Server.Rooms;
 namespace Tilehall.Server.Grains;
 
 /// <summary>
-/// Hosts one <see cref="MahjongRoom"/> and its table, and saves the room after every change (in memory on a silo
-/// of its own, in Redis in a cluster), so that a room whose silo is lost is taken up again on another one at its
-/// next call. The room's timers (bot pauses, deadlines, the grace of a dropped seat) are grain timers; with a
+/// Hosts one <see cref="MahjongRoom"/> and its table. In a cluster it saves the room in Redis after every change,
+/// so that a room whose silo is lost is taken up again on another one at its next call; a silo of its own saves
+/// a room in memory when it goes idle, to take it up again when it is called. The room's timers (bot pauses, deadlines, the grace of a dropped seat) are grain timers; with a
 /// test's hand-driven clock they fire on the test's thread instead, which the room's own lock allows.
 /// </summary>
 // A room lives on the server whose player opened it: that player's moves take no hop between silos.
 [Orleans.Placement.PreferLocalPlacement]
 internal sealed class RoomGrain(
     [PersistentState("room", RoomCluster.Storage)] IPersistentState<RoomState> state,
-    MahjongRoomOptions options, RoomTally tally, ILogger<RoomGrain> log) : Grain, IRoomGrain, IRoomDirectory
+    MahjongRoomOptions options, RoomCluster cluster, RoomTally tally, ILogger<RoomGrain> log) : Grain, IRoomGrain, IRoomDirectory
 {
     private const long SeqGapAfterLoss = 10_000;
 
@@ -34,11 +34,12 @@ internal sealed class RoomGrain(
 
     private string Key => this.GetPrimaryKeyString();
 
-    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    public override async Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
         // An open room leaves this silo, not the service: it is counted again where it comes back.
-        if (_room is { Phase: not RoomPhase.Closed }) tally.Closed(_playing);
-        return Task.CompletedTask;
+        if (_room is not { Phase: not RoomPhase.Closed } room) return;
+        tally.Closed(_playing);
+        if (!cluster.SavesEveryChange) await WriteAsync(room);
     }
 
     public Task<byte[]> QuickPlay(string name, Guid link, ISeatObserver observer)
@@ -147,8 +148,14 @@ internal sealed class RoomGrain(
             DeactivateOnIdle();
             return;
         }
+        // A silo of its own loses its rooms only with its process: saving when a room goes idle is enough there.
+        if (cluster.SavesEveryChange) await WriteAsync(room);
+    }
+
+    private Task WriteAsync(MahjongRoom room)
+    {
         lock (room.Gate) state.State = Record(room);
-        await state.WriteStateAsync();
+        return state.WriteStateAsync();
     }
 
     private static RoomState Record(MahjongRoom room) => new()

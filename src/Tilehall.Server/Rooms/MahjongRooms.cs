@@ -49,7 +49,7 @@ public sealed class MahjongRooms(MahjongRoomOptions? options = null, RoomCluster
 
     public void Configure(IHostApplicationBuilder builder)
     {
-        builder.Services.AddSingleton(Options).AddSingleton(_tally);
+        builder.Services.AddSingleton(Options).AddSingleton(_tally).AddSingleton(_cluster);
         builder.UseOrleans(_cluster.Configure);
     }
 
