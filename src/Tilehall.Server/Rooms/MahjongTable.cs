@@ -21,13 +21,17 @@ internal sealed class MahjongTable
     private readonly ILogger _log;
     private readonly MahjongMatch _match;
     private readonly ITableSeats _seats;
+    private readonly IClock _clock;
+    private readonly List<TableStep> _steps = [];
     private IDisposable? _timer;
     private long _timerGeneration; // a timer that finds another generation was overtaken and does nothing
     private bool _closed;
 
-    public MahjongTable(int id, ITableSeats seats, int seed, MahjongRoomOptions options, ILogger log)
+    public MahjongTable(int id, ITableSeats seats, int seed, MahjongRoomOptions options, IClock clock, ILogger log)
     {
         Id = id;
+        Seed = seed;
+        _clock = clock;
         _seats = seats;
         _lock = seats.Gate;
         _options = options;
@@ -36,6 +40,26 @@ internal sealed class MahjongTable
     }
 
     public int Id { get; }
+
+    public int Seed { get; }
+
+    /// <summary>Every deal and move so far, for <see cref="Restore"/>.</summary>
+    public IReadOnlyList<TableStep> Steps => _steps;
+
+    /// <summary>Replays <paramref name="steps"/> without a push, then lets whoever is to move move.</summary>
+    public void Restore(IEnumerable<TableStep> steps)
+    {
+        lock (_lock)
+        {
+            foreach (var step in steps)
+            {
+                if (step.Kind == TableStep.Deal) _match.NextHand();
+                else _match.Apply(new Move((MoveKind)step.Kind, step.Seat, step.Tile));
+                _steps.Add(step);
+            }
+            if (_match.Current is { Phase: not GamePhase.Ended }) Advance();
+        }
+    }
 
     /// <summary>Deals the first hand, as pushes.</summary>
     public void Start()
@@ -132,11 +156,17 @@ internal sealed class MahjongTable
     private void StartHand()
     {
         var game = _match.NextHand();
+        _steps.Add(new TableStep(TableStep.Deal, 0, 0));
         Publish(game.OpeningEvents);
         Advance();
     }
 
-    private void Apply(Move move) => Publish(_match.Apply(move));
+    private void Apply(Move move)
+    {
+        var events = _match.Apply(move);
+        _steps.Add(new TableStep((int)move.Kind, move.Seat, move.Tile));
+        Publish(events);
+    }
 
     private void Publish(IReadOnlyList<GameEvent> events)
     {
@@ -227,7 +257,7 @@ internal sealed class MahjongTable
     private void Schedule(TimeSpan delay, Action action)
     {
         long generation = _timerGeneration;
-        _timer = _options.Clock.Schedule(delay, () =>
+        _timer = _clock.Schedule(delay, () =>
         {
             lock (_lock)
             {
