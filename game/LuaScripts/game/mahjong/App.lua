@@ -261,7 +261,9 @@ function App:Resume()
             self.seat:Restored(answer.seq)
             say("resumed seat %d from the table as it is, hand %d", answer.seat, self.state.handNumber)
         end
+        self.reconnect:Done()
         if answer.room then self:OnRoom(answer.room) end
+        if answer.room and answer.room.state == "waiting" then return end      -- back in the room's screen
         self:ShowTable()
         if self.autoHands then self:AutoResume() end
     end)
@@ -291,6 +293,7 @@ end
 
 function App:Leave()
     self.client:Request(Client.LEAVE, {}, function() self.client:Close() end)
+    self.reconnect:Done()
     self.seat:Forget()
     self.pending = nil
     self.rooms:ShowRoom(nil)
