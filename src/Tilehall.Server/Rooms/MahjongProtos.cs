@@ -23,6 +23,10 @@ internal static class MahjongProtos
             ["message Option"] = new ProtoMessage().Optional("kind", Text).Repeated("tiles", U).Build(),
             ["message Fan"] = new ProtoMessage().Optional("name", Text).Optional("value", U).Build(),
             ["message SeatTiles"] = new ProtoMessage().Optional("seat", U).Repeated("tiles", U).Build(),
+            ["message Standing"] = new ProtoMessage().Optional("seat", U).Optional("score", S).Build(),
+            ["message BestHand"] = new ProtoMessage().Optional("handNumber", U).Optional("seat", U).Optional("how", Text)
+                .Optional("tile", U).Repeated("tiles", U).Repeated("melds", "Meld").Repeated("fans", "Fan")
+                .Optional("fan", U).Optional("points", U).Build(),
             ["message Hand"] = new ProtoMessage()
                 .Optional("phase", Text).Optional("turn", U).Optional("dealer", U).Optional("wall", U)
                 .Repeated("tiles", U).Optional("drawn", U).Repeated("handCounts", U)
@@ -33,10 +37,12 @@ internal static class MahjongProtos
             [R.Entry] = Answer().Optional("user", "User").Build(),
             [R.Join] = Answer()
                 .Optional("tableId", U).Optional("seat", U).Repeated("players", "Player").Repeated("scores", S)
-                .Optional("handNumber", U).Optional("dealer", U).Optional("hand", "Hand").Build(),
+                .Optional("handNumber", U).Optional("dealer", U).Optional("hand", "Hand")
+                .Optional("round", U).Optional("roundWind", U).Optional("rounds", U).Build(),
 
             [R.OnDeal] = new ProtoMessage().Optional("handNumber", U).Optional("dealer", U).Optional("seat", U)
-                .Repeated("tiles", U).Optional("wall", U).Repeated("scores", S).Build(),
+                .Repeated("tiles", U).Optional("wall", U).Repeated("scores", S)
+                .Optional("round", U).Optional("roundWind", U).Optional("rounds", U).Build(),
             [R.OnDraw] = new ProtoMessage().Optional("seat", U).Optional("wall", U).Optional("replacement", U).Optional("tile", U).Build(),
             [R.OnDiscard] = new ProtoMessage().Optional("seat", U).Optional("tile", U).Build(),
             [R.OnClaimOptions] = new ProtoMessage().Optional("tile", U).Optional("from", U).Repeated("options", "Option").Optional("timeout", U).Build(),
@@ -45,8 +51,12 @@ internal static class MahjongProtos
                 .Optional("canWin", U).Repeated("kongs", U).Repeated("addedKongs", U).Build(),
             [R.OnWin] = new ProtoMessage().Optional("handNumber", U).Optional("seat", U).Optional("how", Text).Optional("from", U)
                 .Optional("tile", U).Repeated("tiles", U).Repeated("melds", "Meld").Repeated("fans", "Fan")
-                .Optional("fan", U).Optional("points", U).Repeated("changes", S).Repeated("scores", S).Build(),
-            [R.OnDrawnGame] = new ProtoMessage().Optional("handNumber", U).Repeated("hands", "SeatTiles").Repeated("scores", S).Build(),
+                .Optional("fan", U).Optional("points", U).Repeated("changes", S).Repeated("scores", S)
+                .Repeated("hands", "SeatTiles").Optional("matchOver", U).Build(),
+            [R.OnDrawnGame] = new ProtoMessage().Optional("handNumber", U).Repeated("hands", "SeatTiles").Repeated("scores", S)
+                .Optional("matchOver", U).Build(),
+            [R.OnMatchEnd] = new ProtoMessage().Optional("hands", U).Optional("rounds", U).Repeated("standings", "Standing")
+                .Repeated("scores", S).Optional("best", "BestHand").Build(),
         };
         foreach (string route in new[] { R.Leave, R.Discard, R.Claim, R.ConcealedKong, R.AddedKong, R.SelfWin, R.Next })
             set[route] = Answer().Build();

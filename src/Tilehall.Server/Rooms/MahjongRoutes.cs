@@ -23,6 +23,7 @@ public static class MahjongRoutes
     public const string OnTurn = "onTurn";
     public const string OnWin = "onWin";
     public const string OnDrawnGame = "onDrawnGame";
+    public const string OnMatchEnd = "onMatchEnd";
 
     /// <summary>Requests first, from 100; pushes from 120.</summary>
     public static JsonObject Dict() => new()
@@ -30,6 +31,6 @@ public static class MahjongRoutes
         [Entry] = 100, [Join] = 101, [Leave] = 102, [Discard] = 103, [Claim] = 104,
         [ConcealedKong] = 105, [AddedKong] = 106, [SelfWin] = 107, [Next] = 108,
         [OnDeal] = 120, [OnDraw] = 121, [OnDiscard] = 122, [OnClaimOptions] = 123,
-        [OnMeld] = 124, [OnTurn] = 125, [OnWin] = 126, [OnDrawnGame] = 127,
+        [OnMeld] = 124, [OnTurn] = 125, [OnWin] = 126, [OnDrawnGame] = 127, [OnMatchEnd] = 128,
     };
 }

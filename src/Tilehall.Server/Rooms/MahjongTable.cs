@@ -18,7 +18,7 @@ internal sealed class MahjongTable
     private readonly object _lock = new();
     private readonly MahjongRoomOptions _options;
     private readonly ILogger _log;
-    private readonly MahjongMatch _match;
+    private MahjongMatch _match;
     private readonly GameSession?[] _sessions = new GameSession?[MahjongGame.SeatCount];
     private readonly string[] _names = new string[MahjongGame.SeatCount];
     private IDisposable? _timer;
@@ -30,7 +30,7 @@ internal sealed class MahjongTable
         Id = id;
         _options = options;
         _log = log;
-        _match = new MahjongMatch(seed);
+        _match = new MahjongMatch(seed, rounds: options.MatchRounds);
         for (int seat = 0; seat < _names.Length; seat++) _names[seat] = $"Bot {seat}";
         _sessions[PlayerSeat] = player;
         _names[PlayerSeat] = name;
@@ -80,6 +80,8 @@ internal sealed class MahjongTable
         {
             if (_closed) return MahjongBodies.Error("Not at a table");
             if (!_match.IsBetweenHands) return MahjongBodies.Error("The hand is still being played");
+            // After the last round, "next" begins a new match at the same table, scores back to 0.
+            if (_match.IsOver) _match = new MahjongMatch(unchecked(_match.Seed + 1), _match.FirstDealer, _match.Rounds);
             StartHand();
             return MahjongBodies.Ok();
         }
@@ -128,7 +130,13 @@ internal sealed class MahjongTable
         Advance();
     }
 
-    private void Apply(Move move) => Publish(_match.Apply(move));
+    private void Apply(Move move)
+    {
+        Publish(_match.Apply(move));
+        if (_match.IsOver && _match.Current!.Phase == GamePhase.Ended)
+            foreach (var session in _sessions)
+                session?.Push(MahjongRoutes.OnMatchEnd, MahjongBodies.MatchEnd(_match));
+    }
 
     private void Publish(IReadOnlyList<GameEvent> events)
     {
