@@ -63,7 +63,7 @@ public class TweenBench
         public LayoutRect[] Rects = [];
         public Image[] Images = [];
 
-        public void Update()
+        protected override void Update()
         {
             float t = Time.time / 1e7f;
             float move = EaseCurves.Evaluate(Ease.OutCubic, t), fade = EaseCurves.Evaluate(Ease.OutQuad, t);

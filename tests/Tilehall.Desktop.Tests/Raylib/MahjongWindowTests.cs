@@ -7,10 +7,11 @@ namespace Tilehall.Desktop.Tests.Raylib;
 [Collection("window")]
 public sealed class MahjongWindowTests(XvfbDisplay display)
 {
-    // TableView.lua lays the hand out 58×80 with its bottom 12 above the screen's bottom edge; a face is ivory
-    // (245, 240, 220; make_tiles.py) inside a thin brown edge, its marks in the middle.
-    private const int HandTop = 720 - 12 - 80;
-    private const int TileWidth = 58;
+    // TableLayout.lua lays the hand out 52×72 with its bottom 8 above the screen's bottom edge; a face is ivory
+    // (245, 240, 220; make_tiles.py) inside a thin brown edge, its marks in the middle. The tile chosen to discard
+    // stands up to 14 higher.
+    private const int HandTop = 720 - 8 - 72;
+    private const int TileWidth = 52;
 
     private static bool Ivory((byte R, byte G, byte B) c) => Math.Abs(c.R - 245) <= 12 && Math.Abs(c.G - 240) <= 12 && Math.Abs(c.B - 220) <= 14;
 
@@ -62,8 +63,8 @@ public sealed class MahjongWindowTests(XvfbDisplay display)
             Assert.True(marks > 40, $"the face at x {start} shows {marks} marked pixels");
         }
 
-        // Above the hand lies the felt, not more tiles; below it, the screen's edge.
-        Assert.Empty(FaceRuns(shot, HandTop - 10));
+        // Above the hand (and the chosen tile standing up) lies the felt, not more tiles; below it, the screen's edge.
+        Assert.Empty(FaceRuns(shot, HandTop - 20));
         Assert.Empty(FaceRuns(shot, 716));
     }
 }

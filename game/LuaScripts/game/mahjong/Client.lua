@@ -4,7 +4,7 @@
 local json = require "rapidjson"
 local Client = class("game.mahjong.Client")
 
-local PUSHES = { "onDeal", "onDraw", "onTurn", "onDiscard", "onClaimOptions", "onMeld", "onWin", "onDrawnGame" }
+local PUSHES = { "onDeal", "onDraw", "onTurn", "onDiscard", "onClaimOptions", "onMeld", "onWin", "onDrawnGame", "onMatchEnd" }
 
 Client.ENTRY = "connector.entryHandler.entry"
 Client.JOIN = "mahjong.roomHandler.join"
