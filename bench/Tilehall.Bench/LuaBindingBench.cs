@@ -23,7 +23,7 @@ public delegate void BenchCallbackDelegate(LuaTable self);
 /// (rawgeti function and table, pcall) on an identical state.
 /// Run: dotnet run -c Release --project bench/Tilehall.Bench -- --filter '*LuaUpdateForwardingBench*'
 /// </summary>
-[MemoryDiagnoser, ShortRunJob]
+[MemoryDiagnoser, StableJob]
 public class LuaUpdateForwardingBench
 {
     private const int N = 10_000;
@@ -81,7 +81,7 @@ public class LuaUpdateForwardingBench
 /// (<c>Tarn.Log.logLevel</c>, an int field) and a component's field (<c>CSLuaEnvComponent.param</c>, a string).
 /// Run: dotnet run -c Release --project bench/Tilehall.Bench -- --filter '*LuaHostCallBench*'
 /// </summary>
-[MemoryDiagnoser, ShortRunJob]
+[MemoryDiagnoser, StableJob]
 public class LuaHostCallBench
 {
     private const int Calls = 1_000_000;

@@ -20,6 +20,7 @@ public class Md5Bench
     public void Setup()
     {
         _folder = Directory.CreateTempSubdirectory("tilehall-md5-bench-").FullName;
+        Tilehall.Engine.Loop.Application.PersistentDataPath = _folder;   // scripts' folders bound MD5File
         _file = Path.Combine(_folder, "big.bin");
         var chunk = new byte[1 << 20];
         var random = new Random(42);

@@ -13,7 +13,7 @@ namespace Tilehall.Bench;
 /// function and the table, pcall) over the same Lua code in the same run.
 /// Run: dotnet run -c Release --project bench/Tilehall.Bench -- --filter '*ScriptComponentFrameBench*'
 /// </summary>
-[MemoryDiagnoser, ShortRunJob]
+[MemoryDiagnoser, StableJob]
 public class ScriptComponentFrameBench
 {
     private const int N = 10_000;

@@ -25,6 +25,7 @@ public class ZipBench
     {
         EngineLog.Console = null; // packing logs every file path; the terminal is not what is measured
         _folder = Directory.CreateTempSubdirectory("tilehall-zip-bench-").FullName;
+        Tilehall.Engine.Loop.Application.PersistentDataPath = _folder;   // scripts' folders bound ZipUtility
         var random = new Random(42);
         byte[] words = "pung chow kong riichi east south west north red green white dragon "u8.ToArray();
         for (int d = 0; d < Directories; d++)

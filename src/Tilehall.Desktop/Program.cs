@@ -9,7 +9,8 @@ public static class Program
           tilehall                                  open the window and play
           tilehall run [--game DIR] [--scene NAME] [--data-dir DIR] [--headless [--realtime]] [--frames N]
                        [--script-key KEY] [--screenshot FILE] [--server URL | --no-server | --server-config FILE]
-                       [--open-urls] [--width W] [--height H]
+                       [--open-urls] [--width W] [--height H] [--script-budget SECONDS]
+                       [--no-watch] [--repl] [--profile]
           tilehall server [--port N] [--config FILE] [--files DIR]
                                                     run the game server alone (Ctrl+C stops it)
           tilehall scripts encipher DIR [--script-key KEY]
@@ -20,6 +21,8 @@ public static class Program
         the script key comes from --script-key, else TILEHALL_SCRIPT_KEY, else the built-in default.
         run starts a game server on 127.0.0.1 (a free port) unless --server ws://HOST:PORT or --no-server is given;
         --server-config gives it the options of a server config file (pacing, match length).
+        a game folder with plain modules in LuaScripts/ runs as it is and reloads saved files (not with --no-watch);
+        --repl runs Lua lines from standard input; --profile prints the profiler's figures every second (headless).
         """;
 
     public static int Main(string[] args)

@@ -26,6 +26,8 @@ public sealed class GameServer : IAsyncDisposable
     private readonly ConcurrentDictionary<long, GameSession> _sessions = new();
     private readonly ILogger _log;
     private long _nextSessionId;
+    private int _openSessions;
+    private long _bufferedBytes;
 
     private GameServer(GameServerOptions options, HandshakeAnswer handshake, WebApplication app)
     {
@@ -49,6 +51,11 @@ public sealed class GameServer : IAsyncDisposable
     public Uri HttpUri { get; private set; } = null!;
 
     public int Port => HttpUri.Port;
+
+    /// <summary>Bytes buffered for all sessions: queued to be sent, and packages read in part.</summary>
+    public long BufferedBytes => Interlocked.Read(ref _bufferedBytes);
+
+    internal long AddBuffered(long delta) => Interlocked.Add(ref _bufferedBytes, delta);
 
     /// <summary>The sessions connected now, handshaken or not.</summary>
     public IReadOnlyCollection<GameSession> Sessions => [.. _sessions.Values];
@@ -146,6 +153,25 @@ public sealed class GameServer : IAsyncDisposable
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
             return;
         }
+        if (Interlocked.Increment(ref _openSessions) > Options.MaxSessions)
+        {
+            Interlocked.Decrement(ref _openSessions);
+            _log.LogWarning("connection refused: {Max} sessions are open", Options.MaxSessions);
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            return;
+        }
+        try
+        {
+            await RunSessionAsync(context);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _openSessions);
+        }
+    }
+
+    private async Task RunSessionAsync(HttpContext context)
+    {
         using var socket = await context.WebSockets.AcceptWebSocketAsync();
         var session = new GameSession(Interlocked.Increment(ref _nextSessionId), socket, this, Handshake.NewCodec(), _log);
         _sessions[session.Id] = session;

@@ -9,7 +9,9 @@ namespace Tilehall.Server;
 /// a JSON file of the same shape:
 /// <code>{ "host": "127.0.0.1", "port": 0, "heartbeat": 10, "heartbeatTimeoutMs": 20000,
 ///   "dict": { "route": 1 }, "protos": { "server": { }, "client": { } },
-///   "files": "path/to/folder", "filesPath": "/files", "maxBodyLength": 1048576 }</code>
+///   "files": "path/to/folder", "filesPath": "/files", "maxBodyLength": 1048576,
+///   "maxSendQueueBytes": 1048576, "sendStallMs": 10000, "packageDeadlineMs": 30000,
+///   "maxSessions": 20000, "maxBufferedBytes": 268435456 }</code>
 /// </summary>
 public sealed class GameServerOptions
 {
@@ -46,6 +48,22 @@ public sealed class GameServerOptions
     /// <summary>Longest package body accepted from a client; a longer announcement closes the session.</summary>
     public int MaxBodyLength { get; init; } = 1 << 20;
 
+    /// <summary>Bytes a session may have waiting to be sent; a session over it is closed (its peer does not read).</summary>
+    public int MaxSendQueueBytes { get; init; } = 1 << 20;
+
+    /// <summary>How long a send may wait for the peer's socket to take anything before the session is closed.</summary>
+    public TimeSpan SendStall { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>How long a package may take to arrive once its first byte has.</summary>
+    public TimeSpan PackageDeadline { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Sessions open at once; a connection beyond it is refused (503) before the upgrade.</summary>
+    public int MaxSessions { get; init; } = 20_000;
+
+    /// <summary>Bytes buffered for all sessions together (waiting to be sent, and packages read in part); the session
+    /// that would go over it is closed.</summary>
+    public long MaxBufferedBytes { get; init; } = 256L << 20;
+
     /// <summary>Game logic attached at start, in order. Their route codes and descriptions join
     /// <see cref="Dict"/>, <see cref="ServerProtos"/> and <see cref="ClientProtos"/>; a route or code given
     /// twice fails the start.</summary>
@@ -81,6 +99,11 @@ public sealed class GameServerOptions
             FilesRoot = files is null ? null : Path.GetFullPath(files, baseDirectory),
             FilesPath = json["filesPath"]?.GetValue<string>() ?? defaults.FilesPath,
             MaxBodyLength = json["maxBodyLength"]?.GetValue<int>() ?? defaults.MaxBodyLength,
+            MaxSendQueueBytes = json["maxSendQueueBytes"]?.GetValue<int>() ?? defaults.MaxSendQueueBytes,
+            SendStall = json["sendStallMs"] is { } stall ? TimeSpan.FromMilliseconds(stall.GetValue<int>()) : defaults.SendStall,
+            PackageDeadline = json["packageDeadlineMs"] is { } deadline ? TimeSpan.FromMilliseconds(deadline.GetValue<int>()) : defaults.PackageDeadline,
+            MaxSessions = json["maxSessions"]?.GetValue<int>() ?? defaults.MaxSessions,
+            MaxBufferedBytes = json["maxBufferedBytes"]?.GetValue<long>() ?? defaults.MaxBufferedBytes,
         };
     }
 }

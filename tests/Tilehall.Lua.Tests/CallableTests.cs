@@ -126,9 +126,10 @@ public sealed class CallableTests : IDisposable
         var holder = new Holder();
         Capture(env, holder);
 
-        var ex = Assert.Throws<InvalidOperationException>(env.Dispose);
+        var ex = Assert.Throws<LuaEnvInUseException>(env.Dispose);
         Assert.Contains("2 host callables into this environment are still alive", ex.Message);
         Assert.Contains("Component.LuaCallbackDelegate x2", ex.Message);
+        Assert.Equal(["Component.LuaCallbackDelegate x2"], ex.Holders);
         Assert.Equal(1L, env.DoString("return 1", "still usable")[0]);
 
         holder.Update = holder.Start = null;
@@ -161,6 +162,26 @@ public sealed class CallableTests : IDisposable
         GC.WaitForPendingFinalizers();
         f.Env.Tick();
 
+        Assert.Equal(0L, f.Run("collectgarbage() collectgarbage() local n = 0 for _ in pairs(watch) do n = n + 1 end return n")[0]);
+    }
+
+    [Fact]
+    public void DroppedReferences_AreReleasedByTheMaintenanceTicksAlone()
+    {
+        f.Run("watch = setmetatable({}, { __mode = 'k' }) do local t, fn = {}, function() end watch[t] = 1 watch[fn] = 2 held_t, held_f = t, fn end");
+        TakeAndDrop(f.Env);
+        f.Run("held_t, held_f = nil, nil");
+        int live = f.Env.References.Live;
+
+        // No collection from the test: the ticks ask for one, and a later tick releases what it found dropped.
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (f.Env.References.Live > live - 2 && DateTime.UtcNow < deadline)
+        {
+            f.Env.Tick();
+            Thread.Sleep(10);
+        }
+
+        Assert.Equal(live - 2, f.Env.References.Live);
         Assert.Equal(0L, f.Run("collectgarbage() collectgarbage() local n = 0 for _ in pairs(watch) do n = n + 1 end return n")[0]);
     }
 

@@ -4,9 +4,10 @@ using Tilehall.Lua;
 /// per test and dispose it after the test method has returned, when the callables it made are unreachable.</summary>
 public sealed class LuaFixture : IDisposable
 {
-    public LuaFixture()
+    /// <param name="luaWrappers">Host functions raise through the kit's Lua wrappers, as on platforms without the native thunk.</param>
+    public LuaFixture(bool luaWrappers = false)
     {
-        Env = new LuaEnv(TestSurface.Instance);
+        Env = luaWrappers ? new LuaEnv(TestSurface.Instance, raisesNatively: false) : new LuaEnv(TestSurface.Instance);
         Env.Print = Printed.Add;
     }
 

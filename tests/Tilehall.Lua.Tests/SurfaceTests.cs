@@ -134,6 +134,45 @@ public sealed class SurfaceTests : IDisposable
     }
 
     [Fact]
+    public void HostObjectsPast256_FreeTheirSlots_ForTheNextOnes()
+    {
+        // The object table starts at 256 slots; rounds of 400 objects held at once and then collected must keep
+        // fitting in the slots the first round made.
+        int Capacity()
+        {
+            int n = 0;
+            try { while (true) { f.Env.Objects.Get(n); n++; } }
+            catch (IndexOutOfRangeException) { return n; }
+        }
+        const string round = """
+            local held = {}
+            for i = 1, 400 do held[i] = Counter(i) end
+            local sum = 0
+            for i = 1, 400 do sum = sum + held[i].Value end
+            held = nil
+            collectgarbage() collectgarbage()
+            return sum
+            """;
+        Assert.Equal(80200L, f.Run(round)[0]);
+        int first = Capacity();
+        for (int i = 0; i < 4; i++) Assert.Equal(80200L, f.Run(round)[0]);
+        Assert.Equal(first, Capacity());
+    }
+
+    [Fact]
+    public void DestroyedObjects_PushedAgainAfterTheirSlotIsReused_AreNotTheNewOccupant()
+    {
+        var node = new SceneNode("n");
+        f.Env.SetGlobal("node", node);
+        node.Destroy();
+        f.Env.Tick();
+        // The forgotten node's userdata is collected and its slot handed to fresh objects.
+        f.Run("node = nil collectgarbage() collectgarbage() held = {} for i = 1, 50 do held[i] = Counter(i) end");
+        f.Env.SetGlobal("again", node);
+        Assert.Equal([false, null], f.Run("for i = 1, 50 do if rawequal(again, held[i]) then return true end end return false, again.Value"));
+    }
+
+    [Fact]
     public void DestroyedEngineObjects_AreForgottenAtTick()
     {
         f.Run("node = Engine.SceneNode.Make('n')");
@@ -193,9 +232,34 @@ public sealed class SurfaceTests : IDisposable
     [InlineData("Counter.Twice('a')", "bad argument #1 to 'Twice' (number expected, got string)")]
     [InlineData("c:Fail('host says no')", "host says no")]
     [InlineData("Counter('x', 'y')", "no overload of 'Counter' takes (string, string)")]
+    // A host object's userdata is 8 bytes long: a string or a table of that length must not pass for one.
+    [InlineData("c.Add('12345678', 1)", "calling 'Add' on bad self (Counter expected, got string)")]
+    [InlineData("c.Add({ 1, 2, 3, 4, 5, 6, 7, 8 }, 1)", "calling 'Add' on bad self (Counter expected, got table)")]
+    [InlineData("c:Offset({ 1, 2, 3, 4, 5, 6, 7, 8 }, 1)", "bad argument #1 to 'Offset' (Vec2 expected, got table)")]
     public void ConversionErrors_NameTheArgument_AtTheScriptsLine(string statement, string message)
     {
         Assert.Equal("[string \"test\"]:2: " + message, f.Error("c = Counter()\n" + statement));
+        using var wrapped = new LuaFixture(luaWrappers: true);
+        Assert.Equal("[string \"test\"]:2: " + message, wrapped.Error("c = Counter()\n" + statement));
+    }
+
+    [Theory]
+    [InlineData("c.Value = 'x'", "bad argument #1 to 'Value' (number expected, got string)")]
+    [InlineData("c.ReadOnly = 1", "cannot set 'ReadOnly': Counter has no writable member of that name")]
+    [InlineData("Counter.Nothing = 1", "cannot set 'Nothing': Counter has no writable static member of that name")]
+    [InlineData("Counter.Motto = {}", "bad argument #1 to 'Motto' (string expected, got table)")]
+    public void MemberAccessErrors_NameTheMember_AtTheScriptsLine_WithOrWithoutTheNativeThunk(string statement, string message)
+    {
+        Assert.Equal("[string \"test\"]:2: " + message, f.Error("c = Counter()\n" + statement));
+        using var wrapped = new LuaFixture(luaWrappers: true);
+        Assert.Equal("[string \"test\"]:2: " + message, wrapped.Error("c = Counter()\n" + statement));
+    }
+
+    [Fact]
+    public void HostFunctions_RaiseThroughTheNativeThunk_OnLinuxX64()
+    {
+        bool expected = OperatingSystem.IsLinux() && System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture == System.Runtime.InteropServices.Architecture.X64;
+        Assert.Equal(expected, f.Env.RaisesNatively);
     }
 
     [Fact]

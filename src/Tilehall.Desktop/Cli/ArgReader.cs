@@ -18,6 +18,16 @@ internal sealed class ArgReader(IReadOnlyList<string> args, int start)
         return args[_next++];
     }
 
+    /// <summary>A positive number of seconds, fractions allowed.</summary>
+    public double TakeSeconds(string flag)
+    {
+        string text = TakeValue(flag);
+        if (!double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double value)
+            || !double.IsFinite(value) || value <= 0 || value > TimeSpan.MaxValue.TotalSeconds)
+            throw new UsageException($"{flag} needs a number of seconds above 0, not '{text}'");
+        return value;
+    }
+
     public int TakeInt(string flag, int min)
     {
         string text = TakeValue(flag);

@@ -10,6 +10,7 @@ public static class RunCommand
 
     public static int Execute(RunOptions options)
     {
+        using var signals = StopSignals.Listen();
         Tilehall.Server.GameServer? embedded;
         try
         {
@@ -22,7 +23,7 @@ public static class RunCommand
         }
         try
         {
-            return Play(options);
+            return Play(options, signals);
         }
         finally
         {
@@ -53,7 +54,7 @@ public static class RunCommand
         return server;
     }
 
-    private static int Play(RunOptions options)
+    private static int Play(RunOptions options, StopSignals signals)
     {
         GameSession session;
         try
@@ -64,6 +65,7 @@ public static class RunCommand
                 Scene = options.Scene,
                 DataDir = options.DataDir ?? DataDirectory.Default(),
                 ScriptKey = ScriptKey.Resolve(options.ScriptKey),
+                ScriptBudget = options.ScriptBudget,
             });
         }
         catch (GameStartException ex)
@@ -74,14 +76,21 @@ public static class RunCommand
         }
 
         using (session)
+        using (var dev = new DevLoop(session, watch: !options.NoWatch))
+        using (options.Repl ? new ReplConsole(session, dev.Prompt, Console.In, Console.Out) : null)
         {
             if (options.Headless)
-                session.RunHeadless(options.Frames, options.Realtime);
+            {
+                dev.Reloader.Failed += report => Console.Error.Write("tilehall: " + report.Text);
+                using var profiler = options.Profile ? new Profiler(session) : null;
+                if (profiler is not null) profiler.Second += figures => Console.Error.WriteLine(figures.Line);
+                session.RunHeadless(options.Frames, options.Realtime, signals.Token);
+            }
             else
-                Raylib.DesktopWindow.Run(session, options);
+                Raylib.DesktopWindow.Run(session, options, dev, signals.Token);
+            if (signals.Requested) return signals.ExitCode;
             if (session.Errors.Count == 0) return 0;
-            Console.Error.WriteLine("tilehall: the game stopped on an error:");
-            Console.Error.WriteLine(session.Errors[0].ToString());
+            Console.Error.Write("tilehall: the game stopped on an error:\n" + ErrorReport.From(session.Errors[0]).Text);
             return 1;
         }
     }

@@ -20,6 +20,14 @@ public sealed record RunOptions
     public bool OpenUrls { get; init; }
     public int? Width { get; init; }
     public int? Height { get; init; }
+    /// <summary>How long one call into the scripts may run; over game.json's "scriptBudget".</summary>
+    public TimeSpan? ScriptBudget { get; init; }
+    /// <summary>A source-layout game is not watched for saved files.</summary>
+    public bool NoWatch { get; init; }
+    /// <summary>Prompt lines come from standard input and their output goes to standard output.</summary>
+    public bool Repl { get; init; }
+    /// <summary>Headless runs print the profiler's figures as one line per second on standard error.</summary>
+    public bool Profile { get; init; }
 
     public static RunOptions Parse(IReadOnlyList<string> args, int start)
     {
@@ -44,6 +52,10 @@ public sealed record RunOptions
                 "--realtime" => options with { Realtime = true },
                 "--width" => options with { Width = reader.TakeInt(flag, 64) },
                 "--height" => options with { Height = reader.TakeInt(flag, 64) },
+                "--script-budget" => options with { ScriptBudget = TimeSpan.FromSeconds(reader.TakeSeconds(flag)) },
+                "--no-watch" => options with { NoWatch = true },
+                "--repl" => options with { Repl = true },
+                "--profile" => options with { Profile = true },
                 _ => throw new UsageException($"unknown option '{flag}' for 'run'"),
             };
         }

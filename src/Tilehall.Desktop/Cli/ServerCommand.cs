@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Tessera.Protobuf;
 using Tilehall.Desktop.Hosting;
 
@@ -9,18 +8,8 @@ public static class ServerCommand
 {
     public static int Execute(ServerOptions options)
     {
-        using var stop = new CancellationTokenSource();
-        ConsoleCancelEventHandler onCtrlC = (_, e) => { e.Cancel = true; stop.Cancel(); };
-        Console.CancelKeyPress += onCtrlC;
-        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => { context.Cancel = true; stop.Cancel(); });
-        try
-        {
-            return Run(options, Console.Out, Console.Error, stop.Token);
-        }
-        finally
-        {
-            Console.CancelKeyPress -= onCtrlC;
-        }
+        using var signals = StopSignals.Listen();
+        return Run(options, Console.Out, Console.Error, signals.Token);
     }
 
     /// <summary>Starts the server, prints its addresses, and stops it when <paramref name="stop"/> is cancelled.</summary>

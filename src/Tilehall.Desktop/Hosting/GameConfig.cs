@@ -2,10 +2,19 @@ using System.Text.Json;
 
 namespace Tilehall.Desktop.Hosting;
 
-/// <summary>A game folder's optional game.json: first scene, window title and size.</summary>
+/// <summary>A game folder's optional game.json: first scene, window title and size, what scripts may reach
+/// ("scriptAccess": "confined", the default, or "full" for Lua's stock libraries) and how long one call into them
+/// may run ("scriptBudget", seconds).</summary>
 public sealed record GameConfig(string FirstScene, string Title, int Width, int Height)
 {
+    /// <summary>"console": true puts the in-game console, with its Lua prompt, in every scene of a built game too.</summary>
+    public bool Console { get; init; }
+
     public static readonly GameConfig Default = new("Boot", "Tilehall", 1280, 720);
+
+    public bool FullScriptAccess { get; init; }
+
+    public TimeSpan ScriptBudget { get; init; } = ScriptLimits.DefaultBudget;
 
     public static GameConfig Read(string gameDir)
     {
@@ -20,7 +29,17 @@ public sealed record GameConfig(string FirstScene, string Title, int Width, int 
                 Text(root, "firstScene") ?? Default.FirstScene,
                 Text(root, "title") ?? Default.Title,
                 Number(root, "width") ?? Default.Width,
-                Number(root, "height") ?? Default.Height);
+                Number(root, "height") ?? Default.Height)
+            {
+                Console = Flag(root, "console") ?? false,
+                FullScriptAccess = Text(root, "scriptAccess") switch
+                {
+                    null or "confined" => false,
+                    "full" => true,
+                    _ => throw new GameStartException($"{path}: \"scriptAccess\" must be \"confined\" or \"full\""),
+                },
+                ScriptBudget = Seconds(root, "scriptBudget") ?? Default.ScriptBudget,
+            };
         }
         catch (JsonException ex)
         {
@@ -29,6 +48,15 @@ public sealed record GameConfig(string FirstScene, string Title, int Width, int 
 
         string? Text(JsonElement e, string name) => e.TryGetProperty(name, out var v)
             ? v.ValueKind == JsonValueKind.String ? v.GetString() : throw new GameStartException($"{path}: \"{name}\" must be a string")
+            : null;
+
+        TimeSpan? Seconds(JsonElement e, string name) => e.TryGetProperty(name, out var v)
+            ? v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double s) && s > 0 && s < TimeSpan.MaxValue.TotalSeconds ? TimeSpan.FromSeconds(s)
+                : throw new GameStartException($"{path}: \"{name}\" must be a number of seconds above 0")
+            : null;
+
+        bool? Flag(JsonElement e, string name) => e.TryGetProperty(name, out var v)
+            ? v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw new GameStartException($"{path}: \"{name}\" must be true or false")
             : null;
 
         int? Number(JsonElement e, string name) => e.TryGetProperty(name, out var v)

@@ -20,21 +20,40 @@ public sealed class GameSession : IDisposable
     public EngineLoop Loop { get; }
     public GameConfig Config { get; }
     public string FirstScene { get; }
+    public string GameDir { get; }
+    public GameLayoutKind Layout { get; }
 
     /// <summary>Errors raised by scripts or components during frames, in order.</summary>
     public IReadOnlyList<Exception> Errors => _errors;
 
-    private GameSession(EngineLoop loop, GameConfig config, string firstScene)
+    /// <summary>Raised for each of <see cref="Errors"/> as it happens.</summary>
+    public event Action<Exception>? ErrorRaised;
+
+    /// <summary>Raised before every frame, on the main thread: the developer tools take their input here (saved
+    /// files, prompt lines), between frames, where the script environment may be touched and reset.</summary>
+    public event Action? FrameStarting;
+
+    /// <summary>One frame of the game: <see cref="FrameStarting"/>, then the loop's tick.</summary>
+    public void Tick(float deltaSeconds)
+    {
+        FrameStarting?.Invoke();
+        Loop.Tick(deltaSeconds);
+    }
+
+    private GameSession(EngineLoop loop, GameConfig config, string firstScene, string gameDir, GameLayoutKind layout)
     {
         Loop = loop;
         Config = config;
         FirstScene = firstScene;
+        GameDir = gameDir;
+        Layout = layout;
     }
 
     public static GameSession Start(SessionOptions options)
     {
         string gameDir = Path.GetFullPath(options.GameDir);
         if (!Directory.Exists(gameDir)) throw new GameStartException($"game folder not found: {gameDir}");
+        var layout = GameLayout.Detect(gameDir);
         var config = GameConfig.Read(gameDir);
         string scene = options.Scene ?? config.FirstScene;
         string scenePath = Path.Combine(gameDir, "Scenes", scene + ".scene.json");
@@ -42,9 +61,14 @@ public sealed class GameSession : IDisposable
 
         Directory.CreateDirectory(options.DataDir);
         Encrypt.key = options.ScriptKey;
+        ScriptLimits.FullAccess = config.FullScriptAccess;
+        ScriptLimits.Budget = options.ScriptBudget ?? config.ScriptBudget;
         Application.DataPath = gameDir;
         Application.PersistentDataPath = Path.GetFullPath(options.DataDir);
         BuiltinResources.Root = Path.Combine(gameDir, "Resources");
+        ResManager.PlainScriptsFolder = layout == GameLayoutKind.Source ? Path.Combine(gameDir, GameLayout.SourceScripts) : null;
+        ResManager.PackagedBundleRoot = layout == GameLayoutKind.Source
+            ? SourceBundles.EnsureBuilt(gameDir, Application.PersistentDataPath, Console.Error) : null;
         Tilehall.Engine.Assets.Codecs.AssetLoaders.RegisterDefaults();
         TypeResolver.RegisterGameAssembly(typeof(LuaComponent).Assembly);
         CSLuaBridge.PrintSink = options.Print;
@@ -52,7 +76,7 @@ public sealed class GameSession : IDisposable
         Microphones.UseStandIn();          // the window swaps in the machine's microphones
 
         var loop = new EngineLoop();
-        var session = new GameSession(loop, config, scene);
+        var session = new GameSession(loop, config, scene, gameDir, layout);
         EngineLoop.UnhandledError += session.OnError;
         try
         {
@@ -68,23 +92,28 @@ public sealed class GameSession : IDisposable
 
     /// <summary>Steps the loop at a fixed 60 frames per second of game time, for <paramref name="frames"/>
     /// frames or until the scripts quit, stopping at the first script error. With <paramref name="realtime"/>, each
-    /// frame waits for its moment on the wall clock, so game time and real time advance together.</summary>
-    public void RunHeadless(int? frames, bool realtime = false)
+    /// frame waits for its moment on the wall clock, so game time and real time advance together. A cancelled
+    /// <paramref name="stop"/> ends the run after the current frame.</summary>
+    public void RunHeadless(int? frames, bool realtime = false, CancellationToken stop = default)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; frames is null || i < frames; i++)
         {
-            if (_errors.Count > 0 || Application.IsQuitRequested) return;
+            if (_errors.Count > 0 || Application.IsQuitRequested || stop.IsCancellationRequested) return;
             if (realtime)
             {
                 var due = TimeSpan.FromSeconds(i * (double)HeadlessStep);
-                if (due > clock.Elapsed) Thread.Sleep(due - clock.Elapsed);
+                if (due > clock.Elapsed) stop.WaitHandle.WaitOne(due - clock.Elapsed);
             }
-            Loop.Tick(HeadlessStep);
+            Tick(HeadlessStep);
         }
     }
 
-    private void OnError(Exception ex) => _errors.Add(ex);
+    private void OnError(Exception ex)
+    {
+        _errors.Add(ex);
+        ErrorRaised?.Invoke(ex);
+    }
 
     public void Dispose()
     {
@@ -95,7 +124,17 @@ public sealed class GameSession : IDisposable
         Loop.GetRootObjects(roots);
         foreach (var root in roots)
             EngineObject.DestroyImmediate(root);
-        CSLuaBridge.Dispose();
+        try
+        {
+            CSLuaBridge.Dispose();
+        }
+        catch (Tilehall.Lua.LuaEnvInUseException held)
+        {
+            // The run is over either way: say who kept script functions (the game's own cleanup missed them)
+            // rather than ending the process on an unhandled exception, and keep the game's exit code.
+            EngineLog.Warning("at exit the script environment is still held by " + string.Join(", ", held.Holders) + "; left open");
+            CSLuaBridge.Abandon();
+        }
         CSLuaBridge.ForgetFirstUse();
         Wren.NotificationManager.Instance.Reset();
         SingletonProvider<Wren.NotificationManager>.Clear();

@@ -7,6 +7,8 @@ public sealed record SessionOptions
     public string? Scene { get; init; }
     public required string DataDir { get; init; }
     public required string ScriptKey { get; init; }
+    /// <summary>Overrides game.json's "scriptBudget" (default 5 s).</summary>
+    public TimeSpan? ScriptBudget { get; init; }
     /// <summary>Receives each line of Lua's print; standard output when null.</summary>
     public Action<string>? Print { get; init; }
 }

@@ -19,7 +19,7 @@ public static class DesktopWindow
 {
     private const int StatusLines = 12;
 
-    public static void Run(GameSession session, RunOptions options)
+    public static void Run(GameSession session, RunOptions options, DevLoop dev, CancellationToken stop = default)
     {
         var recent = new Queue<string>();
         LogLineHandler keep = (message, _, _) =>
@@ -33,6 +33,8 @@ public static class DesktopWindow
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(options.Width ?? session.Config.Width, options.Height ?? session.Config.Height, session.Config.Title);
+        // Escape belongs to the game (the table asks before leaving); only the close button ends the run.
+        RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(60);
         // Sound: the device if one opens, else the null output (silent, same timing); microphones likewise.
         AudioSystem.UseOutput(RaylibAudioOutput.TryOpen() ?? (IAudioOutput)new NullAudioOutput());
@@ -45,6 +47,13 @@ public static class DesktopWindow
         loop.Renderer = renderer;
         loop.InputSource = new RaylibInputSource(script);
 
+        var overlayText = new OverlayText();
+        var overlay = new ErrorOverlay(overlayText);
+        var profiler = session.Layout == GameLayoutKind.Source ? new ProfilerOverlay(session, overlayText) : null;
+        Action<Exception> onError = ex => overlay.Show(ErrorReport.From(ex));
+        session.ErrorRaised += onError;
+        dev.Reloader.Failed += overlay.Show;
+
         int frame = 0;
         double workSeconds = 0;
         var clock = Stopwatch.StartNew();
@@ -52,15 +61,33 @@ public static class DesktopWindow
         renderer.BeforePresent = () =>
         {
             if (!renderer.DrewAnything) DrawStatus(session.Config.Title, recent);
+            profiler?.Draw();
+            overlay.Draw();
+            Rlgl.DrawRenderBatchActive();          // what was drawn here must reach the screen before a screenshot reads it
             workSeconds += frameClock.Elapsed.TotalSeconds;
             if (options.Frames is int last && frame + 1 >= last && options.Screenshot is string file) SaveScreenshot(file);
         };
         try
         {
-            while (!RL.WindowShouldClose() && !Application.IsQuitRequested)
+            while (!Application.IsQuitRequested && !stop.IsCancellationRequested)
             {
+                // The close button quits the way the game's own Quit does: this frame ends, then the session winds down.
+                if (RL.WindowShouldClose()) Application.Quit();
                 frameClock.Restart();
-                loop.Tick(frame == 0 ? GameSession.HeadlessStep : RL.GetFrameTime());
+                if (overlay.IsShowing)
+                {
+                    // The game stands still under the error: the last frame is drawn again, with the overlay on top.
+                    overlay.HandleKeys(() => dev.Reloader.ReloadScene("the overlay's R"));
+                    if (dev.ChangesWaiting) overlay.Dismiss();
+                    renderer.BeginFrame();
+                    renderer.Submit(loop.DrawList);
+                    renderer.EndFrame();
+                }
+                else
+                {
+                    profiler?.HandleKeys();
+                    session.Tick(frame == 0 ? GameSession.HeadlessStep : RL.GetFrameTime());
+                }
                 frame++;
                 if (options.Frames is int last && frame >= last) break;
             }
@@ -70,11 +97,15 @@ public static class DesktopWindow
         }
         finally
         {
+            session.ErrorRaised -= onError;
+            dev.Reloader.Failed -= overlay.Show;
             EngineLog.LineLogged -= keep;
             AudioSystem.UseOutput(new NullAudioOutput());      // closes the sound device
             loop.Renderer = previousRenderer;
             loop.InputSource = previousInput;
             renderer.Dispose();
+            profiler?.Dispose();
+            overlayText.Dispose();                 // its font lives in the window's GL context
             RL.CloseWindow();
         }
     }

@@ -38,6 +38,7 @@ internal sealed class RaylibInputSource(WindowInputScript? script) : IInputSourc
             state.SetPointerButton(0, false);
         }
         state.SetPointerButton(0, script?.Button ?? RL.IsMouseButtonDown(MouseButton.Left));
+        if (script is not null) foreach (char c in script.Typed) state.AddTypedText(c);
         state.SetPointerButton(1, RL.IsMouseButtonDown(MouseButton.Right));
         state.SetPointerButton(2, RL.IsMouseButtonDown(MouseButton.Middle));
         state.ScrollDelta = RL.GetMouseWheelMoveV();

@@ -7,8 +7,9 @@ namespace Tilehall.Desktop.Raylib;
 /// <summary>
 /// Input played into the window at given frames, on top of the real devices, so a run of the real window can be
 /// driven from outside (the window tests click buttons this way). One step per line: a frame number, then one of
-/// "move X Y" (window pixels), "press", "release", "key NAME", "keyup NAME", "shake"; '#' starts a comment. A
-/// "press" and a "release" on the same frame are a click within that frame.
+/// "move X Y" (window pixels), "press", "release", "key NAME", "keyup NAME", "shake", "type TEXT" (typed characters, the
+/// rest of the line; '#' ends it there too); '#' starts a comment. A "press" and a "release" on the same frame are a
+/// click within that frame.
 /// Named by the TILEHALL_INPUT_SCRIPT environment variable.
 /// </summary>
 internal sealed class WindowInputScript
@@ -49,12 +50,13 @@ internal sealed class WindowInputScript
             if (parts.Length < 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
                 throw new FormatException($"{source}:{lineNumber}: expected 'FRAME VERB …', found '{line}'");
             var verb = parts[1];
-            var args = parts[2..];
+            var args = verb == "type" ? [line[(line.IndexOf(" type ", StringComparison.Ordinal) + 6)..]] : parts[2..];
             bool ok = verb switch
             {
                 "move" => args.Length == 2 && args.All(a => float.TryParse(a, NumberStyles.Float, CultureInfo.InvariantCulture, out _)),
                 "press" or "release" or "shake" => args.Length == 0,
                 "key" or "keyup" => args.Length == 1 && Enum.TryParse<KeyCode>(args[0], true, out _),
+                "type" => args.Length > 0,
                 _ => false,
             };
             if (!ok) throw new FormatException($"{source}:{lineNumber}: cannot understand '{line}'");
@@ -70,6 +72,7 @@ internal sealed class WindowInputScript
     {
         bool shake = false, pressedHere = false;
         Clicked = false;
+        Typed = "";
         foreach (var (at, verb, args) in _steps)
         {
             if (at != frame) continue;
@@ -81,6 +84,7 @@ internal sealed class WindowInputScript
                 case "key": _keys[Enum.Parse<KeyCode>(args[0], true)] = true; break;
                 case "keyup": _keys[Enum.Parse<KeyCode>(args[0], true)] = false; break;
                 case "shake": shake = true; break;
+                case "type": Typed += args[0]; break;
             }
         }
         return shake;
@@ -92,6 +96,9 @@ internal sealed class WindowInputScript
 
     /// <summary>The last frame pressed and released the button: a click within one frame.</summary>
     public bool Clicked { get; private set; }
+
+    /// <summary>What the last frame typed.</summary>
+    public string Typed { get; private set; } = "";
 
     public bool? KeyHeld(KeyCode key) => _keys.TryGetValue(key, out bool held) ? held : null;
 }

@@ -35,8 +35,19 @@ internal sealed class JsonNode
         _ => "null",
     };
 
-    /// <summary>Parses a whole document; throws <see cref="JsonException"/> (with its line) on bad JSON or duplicate keys.</summary>
+    /// <summary>Parses a whole document; throws <see cref="JsonException"/> (with its line) on bad JSON, text that is not
+    /// UTF-8, or duplicate keys.</summary>
     public static JsonNode Parse(byte[] utf8)
+    {
+        try { return ParseDocument(utf8); }
+        catch (InvalidOperationException ex) when (ex.InnerException is System.Text.DecoderFallbackException)
+        {
+            // The reader checks UTF-8 only when a string is turned into text.
+            throw new JsonException("a string that is not UTF-8", null, null, null, ex);
+        }
+    }
+
+    private static JsonNode ParseDocument(byte[] utf8)
     {
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 64 });
         var lines = new LineIndex(utf8);

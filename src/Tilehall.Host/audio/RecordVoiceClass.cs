@@ -1,3 +1,4 @@
+using ScriptFolders = Tilehall.Engine.Scripting.ScriptFolders;
 using System.Diagnostics;
 using System.Globalization;
 using Tilehall.Engine.Audio;
@@ -63,7 +64,7 @@ public class RecordVoiceClass
         trimmed.SetData(kept, 0);
         redioclip = trimmed;
 
-        string path = Path.Combine(recordLoclPath, string.Format(CultureInfo.InvariantCulture, FileNameFormat, uid));
+        string path = ScriptFolders.Resolve(Path.Combine(recordLoclPath, string.Format(CultureInfo.InvariantCulture, FileNameFormat, uid)), write: true);
         byte[] wav = WavUtility.FromAudioClip(trimmed);
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         File.WriteAllBytes(path, wav);

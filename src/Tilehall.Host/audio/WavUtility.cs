@@ -1,3 +1,4 @@
+using ScriptFolders = Tilehall.Engine.Scripting.ScriptFolders;
 using System.Buffers.Binary;
 using System.Text;
 using Tilehall.Engine.Assets.Codecs;
@@ -51,7 +52,7 @@ public static class WavUtility
     {
         try
         {
-            return WavDecoder.Decode(File.ReadAllBytes(filePath), Path.GetFileNameWithoutExtension(filePath));
+            return WavDecoder.Decode(File.ReadAllBytes(ScriptFolders.Resolve(filePath, write: false)), Path.GetFileNameWithoutExtension(filePath));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or AudioDecodeException or ArgumentException or NotSupportedException)
         {

@@ -66,6 +66,7 @@ public partial class Console
         }
         GuiLayout.EndScrollView();
         Gui.ContentColor = Color32.White;
+        DrawPrompt(style);
 
         GuiLayout.BeginHorizontal();
         if (GuiLayout.Button(s_clearLabel)) ClearLogs();

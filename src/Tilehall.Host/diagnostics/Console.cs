@@ -28,7 +28,8 @@ public partial class Console : Behaviour, IGuiHandler
     }
 
     public KeyCode toggleKey = KeyCode.BackQuote;
-    public KeyCode toggleKey2 = KeyCode.Escape;
+    // Not Escape: that key belongs to the game (the table asks "Leave the table?" on it).
+    public KeyCode toggleKey2 = KeyCode.F12;
     public bool shakeToOpen = true;
     /// <summary>Compared with the squared length of the accelerometer vector, in g².</summary>
     public float shakeAcceleration = 4f;
@@ -107,7 +108,9 @@ public partial class Console : Behaviour, IGuiHandler
     protected override void Update()
     {
         if (!IsOn) return;
-        if (Input.GetKeyDown(toggleKey) || Input.GetKeyDown(toggleKey2)) m_isVisible = !m_isVisible;
+        bool toggled = Input.GetKeyDown(toggleKey) || Input.GetKeyDown(toggleKey2);
+        if (toggled) m_isVisible = !m_isVisible;
         if (shakeToOpen && Input.Acceleration.LengthSquared() > shakeAcceleration) m_isVisible = !m_isVisible;
+        UpdatePrompt(toggled);
     }
 }

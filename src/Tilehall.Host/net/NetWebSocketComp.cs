@@ -21,6 +21,8 @@ public class NetWebSocketComp : Behaviour
     private Action<string>? m_onError;
     private Action<string>? m_onMessage;
     private Action<byte[]>? m_onData;
+    // The package reader's: a message over the size limit is bad data, not a socket failure.
+    private Action<string>? m_onBadData;
     private object m_msgQueueLock = new();
     private Queue<NetEventMessage> m_msgQueue = new();
     private Stack<NetEventMessage> m_freeMessages = new();
@@ -54,6 +56,7 @@ public class NetWebSocketComp : Behaviour
         m_freeMessages = new Stack<NetEventMessage>();
         m_onOpen = m_onClose = m_onError = m_onMessage = null;
         m_onData = null;
+        m_onBadData = null;
         Close();
     }
 
@@ -93,6 +96,7 @@ public class NetWebSocketComp : Behaviour
     public void OnError(Action<string>? callback) => m_onError = callback;
     public void OnMessage(Action<string>? callback) => m_onMessage = callback;
     public void OnData(Action<byte[]>? callback) => m_onData = callback;
+    internal void OnBadData(Action<string>? callback) => m_onBadData = callback;
 
     /// <summary>Events queued and not delivered yet; for tests and diagnostics.</summary>
     internal int QueuedCount
@@ -110,15 +114,16 @@ public class NetWebSocketComp : Behaviour
             while (m_msgQueue.Count > 0 && !m_isPause)
             {
                 var message = m_msgQueue.Dequeue();
-                var (type, msg, data) = (message.type, message.msg, message.data);
+                var (type, msg, data, badData) = (message.type, message.msg, message.data, message.badData);
                 Recycle(message);
                 switch (type)
                 {
                     case NetEventMessage.Type.onOpen: m_onOpen?.Invoke(msg!); break;
                     case NetEventMessage.Type.onClose: m_onClose?.Invoke(msg!); break;
+                    case NetEventMessage.Type.onError when badData && m_onBadData is not null: m_onBadData(msg!); break;
                     case NetEventMessage.Type.onError: m_onError?.Invoke(msg!); break;
-                    case NetEventMessage.Type.onMessage: m_onMessage?.Invoke(msg!); break;
-                    case NetEventMessage.Type.onData: m_onData?.Invoke(data!); break;
+                    case NetEventMessage.Type.onMessage: Tarn.ScriptProfiler.CountMessage(); m_onMessage?.Invoke(msg!); break;
+                    case NetEventMessage.Type.onData: Tarn.ScriptProfiler.CountMessage(); m_onData?.Invoke(data!); break;
                 }
             }
         }
@@ -141,7 +146,8 @@ public class NetWebSocketComp : Behaviour
 
     private void OnSocketData(WebSocketConnection socket, byte[] data) => Enqueue(NetEventMessage.Type.onData, null, data);
 
-    private void OnSocketError(WebSocketConnection socket, Exception? exception) => Enqueue(NetEventMessage.Type.onError, ErrorText(socket.Response, exception), null);
+    private void OnSocketError(WebSocketConnection socket, Exception? exception) =>
+        Enqueue(NetEventMessage.Type.onError, ErrorText(socket.Response, exception), null, badData: exception is WebSocketMessageTooLargeException);
 
     /// <summary>The exception's message; without one, "Unknown Error " and the status line of the opening answer if
     /// there was one. A text that is not empty is also written to the engine log.</summary>
@@ -153,13 +159,14 @@ public class NetWebSocketComp : Behaviour
         return error;
     }
 
-    private void Enqueue(NetEventMessage.Type type, string? msg, byte[]? data)
+    private void Enqueue(NetEventMessage.Type type, string? msg, byte[]? data, bool badData = false)
     {
         var gate = m_msgQueueLock;
         lock (gate)
         {
             if (m_freeMessages.TryPop(out var message)) message.Set(type, msg, data);
             else message = new NetEventMessage(type, msg, data);
+            message.badData = badData;
             m_msgQueue.Enqueue(message);
         }
     }
@@ -178,6 +185,7 @@ public class NetWebSocketComp : Behaviour
         public Type type;
         public string? msg;
         public byte[]? data;
+        internal bool badData;
 
         public NetEventMessage(Type type, string? msg, byte[]? data) => Set(type, msg, data);
 
@@ -186,6 +194,7 @@ public class NetWebSocketComp : Behaviour
             this.type = type;
             this.msg = msg;
             this.data = data;
+            badData = false;
         }
 
         public enum Type

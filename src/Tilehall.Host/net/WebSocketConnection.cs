@@ -7,7 +7,10 @@ using System.Threading.Channels;
 /// One client WebSocket (the library socket under <see cref="NetWebSocketComp"/>) on
 /// <see cref="ClientWebSocket"/>, turned into five events raised on the thread pool: opened, text, binary,
 /// closed (code and reason) and error. Each connection ends in exactly one closed or error event. Sends from
-/// any thread go through one queue, written to the socket by one loop, in order.
+/// any thread go through one queue, written to the socket by one loop, in order. Keep-alive: a Ping frame every
+/// second; a peer that leaves one unanswered for <see cref="WebSocketLimits.PongTimeout"/> ends the connection with an
+/// error. A message longer than <see cref="WebSocketLimits.MaxMessageBytes"/> ends it with a
+/// <see cref="WebSocketMessageTooLargeException"/> before more than that is buffered.
 /// </summary>
 internal sealed class WebSocketConnection
 {
@@ -20,6 +23,7 @@ internal sealed class WebSocketConnection
     private readonly ClientWebSocket _socket = new();
     private readonly Channel<Outgoing> _outgoing = Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource _connecting = new();
+    private readonly int _maxMessage = WebSocketLimits.MaxMessageBytes;
     private int _started;
     private int _closeRequested;
     private int _ended;
@@ -27,7 +31,9 @@ internal sealed class WebSocketConnection
     public WebSocketConnection(string url)
     {
         _url = url;
-        _socket.Options.KeepAliveInterval = TimeSpan.FromMilliseconds(1000);
+        // With a time-out the runtime sends Pings and waits for their Pongs (without one it sends unsolicited Pongs).
+        _socket.Options.KeepAliveInterval = WebSocketLimits.PingInterval;
+        _socket.Options.KeepAliveTimeout = WebSocketLimits.PongTimeout;
     }
 
     public event Action<WebSocketConnection>? Opened;
@@ -97,8 +103,10 @@ internal sealed class WebSocketConnection
         {
             while (true)
             {
-                if (count == buffer.Length) buffer = Grow(buffer, count);
-                var result = await _socket.ReceiveAsync(buffer.AsMemory(count), CancellationToken.None).ConfigureAwait(false);
+                if (count == buffer.Length) buffer = Grow(buffer, count, _maxMessage + 1);
+                // Never more than one byte past the limit: enough to know it was crossed.
+                int room = Math.Min(buffer.Length - count, _maxMessage + 1 - count);
+                var result = await _socket.ReceiveAsync(buffer.AsMemory(count, room), CancellationToken.None).ConfigureAwait(false);
                 if (result.MessageType == WebSocketMessageType.Close)
                 {
                     // The peer's close, or its answer to ours; an answer of ours goes out after what is queued.
@@ -109,6 +117,11 @@ internal sealed class WebSocketConnection
                     return;
                 }
                 count += result.Count;
+                if (count > _maxMessage)
+                {
+                    _socket.Abort();
+                    throw new WebSocketMessageTooLargeException(_maxMessage);
+                }
                 if (!result.EndOfMessage) continue;
                 if (result.MessageType == WebSocketMessageType.Binary) DataReceived?.Invoke(this, buffer.AsSpan(0, count).ToArray());
                 else TextReceived?.Invoke(this, Encoding.UTF8.GetString(buffer, 0, count));
@@ -122,9 +135,9 @@ internal sealed class WebSocketConnection
     }
 
     // A message longer than the buffer: a bigger one, by doubling, so the copies stay in proportion to the bytes received.
-    private static byte[] Grow(byte[] buffer, int count)
+    private static byte[] Grow(byte[] buffer, int count, int limit)
     {
-        var bigger = ArrayPool<byte>.Shared.Rent(checked(buffer.Length * 2));
+        var bigger = ArrayPool<byte>.Shared.Rent((int)Math.Min(buffer.Length * 2L, limit));
         buffer.AsSpan(0, count).CopyTo(bigger);
         ArrayPool<byte>.Shared.Return(buffer);
         return bigger;

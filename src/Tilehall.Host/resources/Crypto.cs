@@ -1,3 +1,4 @@
+using ScriptFolders = Tilehall.Engine.Scripting.ScriptFolders;
 using System.Buffers;
 using System.Security.Cryptography;
 
@@ -17,9 +18,10 @@ public static class Crypto
     }
 
     /// <summary>The digest of the whole content of the existing file <paramref name="filePath"/>.</summary>
+    /// <exception cref="UnauthorizedAccessException">The file is outside the folders scripts may read (<see cref="ScriptFolders"/>).</exception>
     public static string MD5File(string filePath)
     {
-        using var file = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
+        using var file = new FileStream(ScriptFolders.Resolve(filePath, write: false), FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
         byte[] buffer = ArrayPool<byte>.Shared.Rent(FileBufferSize);
         try

@@ -9,9 +9,13 @@ public partial class ResManager
     public string GetBundlePath(string bundleName) =>
         string.Format("{0}/upd/res/{1}", Application.PersistentDataPath, bundleName.ToLowerInvariant());
 
+    /// <summary>Where packaged bundles sit instead of the game folder + "!assets" (a game run from its source folder keeps
+    /// them built in the data directory's cache); null for a built game.</summary>
+    internal static string? PackagedBundleRoot;
+
     /// <summary>The packaged copy of a bundle: the game folder + "!assets", then "res/" + the lower-cased name.</summary>
     public string GetStreamAssetsBundlePath(string bundleName) =>
-        string.Format("{0}/res/{1}", Application.DataPath + "!assets", bundleName.ToLowerInvariant());
+        string.Format("{0}/res/{1}", PackagedBundleRoot ?? Application.DataPath + "!assets", bundleName.ToLowerInvariant());
 
     /// <summary>
     /// Opens bundle <paramref name="name"/>: the update copy, read whole into memory, when its file exists, otherwise

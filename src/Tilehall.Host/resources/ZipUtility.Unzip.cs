@@ -1,6 +1,7 @@
 using ICSharpCode.SharpZipLib;
 using ICSharpCode.SharpZipLib.Zip;
 using Tilehall.Engine.Log;
+using ScriptFolders = Tilehall.Engine.Scripting.ScriptFolders;
 
 public static partial class ZipUtility
 {
@@ -8,12 +9,15 @@ public static partial class ZipUtility
 
     /// <summary>
     /// Unpacks the archive file <paramref name="_filePathName"/> into <paramref name="_outputPath"/>. Every failure,
-    /// a damaged archive or a wrong password included, is logged and gives false.
+    /// a damaged archive or a wrong password included, is logged and gives false; a path outside the folders scripts
+    /// may use (<see cref="ScriptFolders"/>) raises before anything is read or written.
     /// </summary>
     public static bool UnzipFile(string? _filePathName, string? _outputPath, string? _password, UnzipCallback? _unzipCallback)
     {
         if (string.IsNullOrEmpty(_filePathName) || string.IsNullOrEmpty(_outputPath))
             return Finished(_unzipCallback, false);
+        _filePathName = ScriptFolders.Resolve(_filePathName, write: false);
+        _outputPath = ScriptFolders.Resolve(_outputPath, write: true);
 
         bool result;
         try
@@ -40,12 +44,13 @@ public static partial class ZipUtility
     /// <summary>
     /// Unpacks the archive read from <paramref name="_inputStream"/> (closed afterwards) into <paramref name="_outputPath"/>.
     /// False when an entry cannot be written or would land outside the output directory; errors reading
-    /// the archive propagate.
+    /// the archive propagate, and so does an output directory outside the folders scripts may write.
     /// </summary>
     public static bool UnzipFile(Stream? _inputStream, string? _outputPath, string? _password, UnzipCallback? _unzipCallback)
     {
         if (_inputStream is null || string.IsNullOrEmpty(_outputPath))
             return Finished(_unzipCallback, false);
+        _outputPath = ScriptFolders.Resolve(_outputPath, write: true);
         return Finished(_unzipCallback, Extract(_inputStream, _outputPath, _password, _unzipCallback));
     }
 

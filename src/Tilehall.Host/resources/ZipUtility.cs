@@ -1,5 +1,6 @@
 using ICSharpCode.SharpZipLib.Zip;
 using Tilehall.Engine.Log;
+using ScriptFolders = Tilehall.Engine.Scripting.ScriptFolders;
 
 /// <summary>
 /// Packs files and directory trees into zip archives and unpacks archives into a directory, for the
@@ -18,12 +19,16 @@ public static partial class ZipUtility
     /// <summary>
     /// Packs every file and directory of <paramref name="_fileOrDirectoryArray"/> at the root of a new archive
     /// <paramref name="_outputPathName"/>. False (and an incomplete archive) when a listed path does not exist
-    /// or cannot be packed. Errors creating or finishing the archive itself propagate.
+    /// or cannot be packed. Errors creating or finishing the archive itself propagate, and so does a path outside
+    /// the folders scripts may use (<see cref="ScriptFolders"/>: sources read, the archive written).
     /// </summary>
     public static bool Zip(string?[]? _fileOrDirectoryArray, string? _outputPathName, string? _password, ZipCallback? _zipCallback)
     {
         if (_fileOrDirectoryArray is null || string.IsNullOrEmpty(_outputPathName))
             return Finished(_zipCallback, false);
+        // Every path is checked before anything is written.
+        _outputPathName = ScriptFolders.Resolve(_outputPathName, write: true);
+        _fileOrDirectoryArray = [.. _fileOrDirectoryArray.Select(p => string.IsNullOrEmpty(p) ? p : ScriptFolders.Resolve(p, write: false))];
 
         bool result = true;
         using (var output = File.Create(_outputPathName))

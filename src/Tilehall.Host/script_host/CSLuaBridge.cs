@@ -40,8 +40,11 @@ public static class CSLuaBridge
     {
         s_firstUseDone = true;
         if (s_luaEnv is not null) return;
-        var env = new LuaEnv(ScriptSurface.Build());
+        var env = new LuaEnv(ScriptSurface.Build(), ScriptLimits.Sandbox);
         s_luaEnv = env;
+        env.ScriptBudget = ScriptLimits.Budget;
+        if (ScriptLimits.FullAccess)
+            Tilehall.Engine.Log.EngineLog.Warning("[CSLuaBridge] scripts have full access (game.json \"scriptAccess\": \"full\"): Lua's stock io, os, package and debug, and any path");
         if (PrintSink is not null) env.Print = PrintSink;
         env.RegisterBuiltinModule("rapidjson", Tilehall.Lua.Modules.RapidJsonModule.Open);
         env.AddLoader(LoadModule);
@@ -57,6 +60,16 @@ public static class CSLuaBridge
 
     /// <summary>Lets the next touch boot again, as in a fresh process; for a runner that ends one game session and starts another.</summary>
     internal static void ForgetFirstUse() => s_firstUseDone = false;
+
+    /// <summary>Lets go of an environment that could not be disposed (host callables still hold it) without closing it,
+    /// so the process can end or start another session; the leftover state is reclaimed with the process.</summary>
+    internal static void Abandon()
+    {
+        s_newLuaComponent = null;
+        s_getComponentName = null;
+        s_isKindOf = null;
+        s_luaEnv = null;
+    }
 
     public static void ReStart()
     {

@@ -15,6 +15,7 @@ public class LuaComponent : Behaviour, ILuaComponent
     private LuaTable? m_luaScriptObj;
     public string luaScriptName = "";
     private EngineObject? m_csCompObj;
+    private int m_profileSlot;
 
     protected LuaCallbackDelegate? m_luaStart;
     protected LuaCallbackDelegate? m_luaUpdate;
@@ -68,12 +69,25 @@ public class LuaComponent : Behaviour, ILuaComponent
     protected override void Start()
     {
         OnStart();
-        if (m_luaStart is not null) m_luaStart(luaScriptObj!);
+        if (m_luaStart is not null) Call(m_luaStart);
     }
 
     protected override void Update()
     {
-        if (m_luaUpdate is not null) m_luaUpdate(luaScriptObj!);
+        if (m_luaUpdate is not null) Call(m_luaUpdate);
+    }
+
+    // Timed for the profiler when it is on; otherwise just the call.
+    private void Call(LuaCallbackDelegate function)
+    {
+        if (!ScriptProfiler.Enabled)
+        {
+            function(luaScriptObj!);
+            return;
+        }
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { function(luaScriptObj!); }
+        finally { ScriptProfiler.Add(ref m_profileSlot, this, start); }
     }
 
     protected override void OnEnable()

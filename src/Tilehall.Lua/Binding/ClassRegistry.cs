@@ -69,7 +69,7 @@ internal sealed unsafe class ClassRegistry
         L.NewTable();
         L.NewTable();
         L.PushString("__index");
-        _env.PushKit(L, _env.Kit.Wrap, 1, () => _env.PushInvoker(L, (env, s) => env.Classes.ResolveInNamespace(s, prefix)));
+        _env.PushHostFunction(L, (env, s) => env.Classes.ResolveInNamespace(s, prefix));
         L.RawSet(-3);
         L.PushString("__name");
         L.PushString(prefix);
@@ -111,19 +111,11 @@ internal sealed unsafe class ClassRegistry
         }
         L.NewTable();                                    // top+2: its metatable
         L.PushString("__index");
-        _env.PushKit(L, _env.Kit.ClassIndex, 2, () =>
-        {
-            PushAccessors(L, shape, getters: true);
-            _env.PushInvoker(L, (env, s) => env.Classes.ResolveNested(s, type));
-        });
+        PushMemberMetamethod(L, shape, index: true, instance: false, (env, s) => env.Classes.ResolveNested(s, type));
         L.RawSet(top + 2);
         L.PushString("__newindex");
-        _env.PushKit(L, _env.Kit.ClassNewIndex, 2, () =>
-        {
-            PushAccessors(L, shape, getters: false);
-            _env.PushInvoker(L, (env, s) => throw new LuaBindingException(
-                $"cannot set '{s.ToStringValue(2)}': {env.Surface.DisplayName(type)} has no writable static member of that name"));
-        });
+        PushMemberMetamethod(L, shape, index: false, instance: false, (env, s) => throw new LuaBindingException(
+            $"cannot set '{s.ToStringValue(2)}': {env.Surface.DisplayName(type)} has no writable static member of that name"));
         L.RawSet(top + 2);
         if (shape.Constructors is { } ctors)
         {
@@ -169,43 +161,28 @@ internal sealed unsafe class ClassRegistry
             foreach (var ev in (ReadOnlySpan<string>)["__index", "__newindex"])
             {
                 L.PushString(ev);
-                _env.PushKit(L, _env.Kit.Wrap, 1, () => _env.PushInvoker(L, (_, _) => throw new LuaBindingException(message)));
+                _env.PushHostFunction(L, (_, _) => throw new LuaBindingException(message));
                 L.RawSet(top + 1);
             }
         }
         else
         {
             L.PushString("__index");
-            _env.PushKit(L, _env.Kit.InstIndex, 3, () =>
-            {
-                L.NewTable(0, shape.Methods.Count);
-                foreach (var (name, group) in shape.Methods)
-                {
-                    L.PushString(name);
-                    _env.PushWrappedGroup(L, group);
-                    L.RawSet(-3);
-                }
-                PushAccessors(L, shape, getters: true);
-                _env.PushInvoker(L, (env, s) => env.Classes.MissingMember(s, shape));
-            });
+            PushMemberMetamethod(L, shape, index: true, instance: true, (env, s) => env.Classes.MissingMember(s, shape));
             L.RawSet(top + 1);
             L.PushString("__newindex");
-            _env.PushKit(L, _env.Kit.InstNewIndex, 2, () =>
-            {
-                PushAccessors(L, shape, getters: false);
-                _env.PushInvoker(L, (env, s) => env.Classes.MissingWritable(s, shape));
-            });
+            PushMemberMetamethod(L, shape, index: false, instance: true, (env, s) => env.Classes.MissingWritable(s, shape));
             L.RawSet(top + 1);
             if (runtimeType.IsValueType)
             {
                 L.PushString("__eq");
-                _env.PushKit(L, _env.Kit.Wrap, 1, () => _env.PushInvoker(L, (env, s) =>
+                _env.PushHostFunction(L, (env, s) =>
                 {
                     env.Objects.TryGetHost(s, 1, out var a);
                     env.Objects.TryGetHost(s, 2, out var b);
                     s.PushBoolean(Equals(a, b));
                     return 1;
-                }));
+                });
                 L.RawSet(top + 1);
             }
         }
@@ -216,12 +193,12 @@ internal sealed unsafe class ClassRegistry
             L.RawSet(top + 1);
         }
         L.PushString("__tostring");
-        _env.PushKit(L, _env.Kit.Wrap, 1, () => _env.PushInvoker(L, (env, s) =>
+        _env.PushHostFunction(L, (env, s) =>
         {
             env.Objects.TryGetHost(s, 1, out var o);
             s.PushString(o is null ? "destroyed " + shape.DisplayName : o.ToString() ?? shape.DisplayName);
             return 1;
-        }));
+        });
         L.RawSet(top + 1);
         L.PushString("__gc");
         _env.PushInvoker(L, (env, s) => { env.Objects.Release(s); return 0; });
@@ -234,14 +211,73 @@ internal sealed unsafe class ClassRegistry
         return reference;
     }
 
-    private void PushAccessors(LuaState L, TypeShape shape, bool getters)
+    /// <summary>
+    /// <c>__index</c> or <c>__newindex</c> of an instance metatable or a class table: the named method (instances'
+    /// __index only), else the accessor of that name, else <paramref name="fallback"/>. With the raising thunk it is one
+    /// C function (methods found natively, accessors called from managed code without a Lua call); otherwise the kit's
+    /// Lua function over sentinel-reporting accessors.
+    /// </summary>
+    private void PushMemberMetamethod(LuaState L, TypeShape shape, bool index, bool instance, LuaInvoker fallback)
+    {
+        if (_env.RaisesNatively)
+        {
+            // Accessors as invoker numbers at upvalue 3 (4 under the methods). Setters take (self, value) or (value).
+            int upvalue = index && instance ? 4 : 3;
+            var dispatch = Dispatch(upvalue, removeFrom: index ? 0 : instance ? 2 : 1, removeCount: index ? 0 : instance ? 1 : 2, fallback);
+            _env.PushNativeMetamethod(L, dispatch, withMethods: index && instance, () =>
+            {
+                if (index && instance) PushMethods(L, shape);
+                PushAccessors(L, shape, getters: index, asInvokerIds: true);
+            });
+            return;
+        }
+        var kit = _env.Kit;
+        int fn = instance ? (index ? kit.InstIndex : kit.InstNewIndex) : (index ? kit.ClassIndex : kit.ClassNewIndex);
+        _env.PushKit(L, fn, index && instance ? 3 : 2, () =>
+        {
+            if (index && instance) PushMethods(L, shape);
+            PushAccessors(L, shape, getters: index, asInvokerIds: false);
+            _env.PushInvoker(L, fallback);
+        });
+    }
+
+    /// <summary>Stack (self, key[, value]): runs the accessor the key names in the table at <paramref name="upvalue"/>,
+    /// after removing what it does not take; else the fallback on the stack as it came.</summary>
+    private static LuaInvoker Dispatch(int upvalue, int removeFrom, int removeCount, LuaInvoker fallback) => (env, s) =>
+    {
+        s.PushValue(2);
+        if (s.RawGet(lua_upvalueindex(upvalue)) == LUA_TNUMBER)
+        {
+            int id = (int)s.ToInteger(-1);
+            s.Pop(1);
+            for (int i = 0; i < removeCount; i++) s.Remove(removeFrom);
+            return env.InvokerAt(id)(env, s);
+        }
+        s.Pop(1);
+        return fallback(env, s);
+    };
+
+    private void PushMethods(LuaState L, TypeShape shape)
+    {
+        L.NewTable(0, shape.Methods.Count);
+        foreach (var (name, group) in shape.Methods)
+        {
+            L.PushString(name);
+            _env.PushWrappedGroup(L, group);
+            L.RawSet(-3);
+        }
+    }
+
+    private void PushAccessors(LuaState L, TypeShape shape, bool getters, bool asInvokerIds)
     {
         L.NewTable(0, shape.Properties.Count);
         foreach (var (name, slot) in shape.Properties)
         {
             if (getters ? !slot.CanRead : !slot.CanWrite) continue;
             L.PushString(name);
-            _env.PushLazyInvoker(L, getters ? () => slot.Getter : () => slot.Setter);
+            Func<LuaInvoker> compile = getters ? () => slot.Getter : () => slot.Setter;
+            if (asInvokerIds) L.PushInteger(_env.AddLazyInvoker(compile));
+            else _env.PushLazyInvoker(L, compile);
             L.RawSet(-3);
         }
     }

@@ -19,9 +19,8 @@ internal sealed class LuaCallable
         Env = env;
         L.PushValue(idx);
         _ref = L.Ref();
+        env.References.Add(this, _ref);
     }
-
-    ~LuaCallable() => Env.ReleaseLater(_ref);
 
     public LuaEnv Env { get; }
 
@@ -44,8 +43,11 @@ internal sealed class LuaCallable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Call(LuaState L, int top, int nargs, int nresults)
     {
+        var env = Env;
+        env.EnterCall();
         int status = L.PCall(nargs, nresults, top + 1);
-        if (status != LUA_OK) throw Env.ErrorFromStack(L, status);
+        env.LeaveCall();
+        if (status != LUA_OK) throw env.ErrorFromStack(L, status);
     }
 
     public void PushFunction(LuaState L) => L.RawGetRef(_ref);

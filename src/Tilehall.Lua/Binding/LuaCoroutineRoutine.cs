@@ -13,7 +13,7 @@ public sealed unsafe class LuaCoroutineRoutine : IEnumerator
     private static readonly MemberSite YieldSite = new("yield", -1);
 
     private readonly nint _thread;
-    private int _ref;
+    private readonly int _ref;
     private bool _finished;
 
     /// <summary>From a coroutine, or from a function that becomes the body of a new one.</summary>
@@ -33,9 +33,8 @@ public sealed unsafe class LuaCoroutineRoutine : IEnumerator
             lua_xmove(L.Handle, _thread, 1);
         }
         _ref = L.Ref();
+        env.References.Add(this, _ref);
     }
-
-    ~LuaCoroutineRoutine() => Env.ReleaseLater(_ref);
 
     internal LuaEnv Env { get; }
 
@@ -51,7 +50,9 @@ public sealed unsafe class LuaCoroutineRoutine : IEnumerator
         else if (co.Top == 0) { Finish(); return false; }   // already ran to its end elsewhere
         else nargs = co.Top - 1;
         int nres;
+        nint outerStep = Env.EnterStep(_thread);
         int status = lua_resume(_thread, Env.L.Handle, nargs, &nres);
+        Env.LeaveStep(outerStep);
         if (status == LUA_YIELD)
         {
             // The yielded values sit on top of the suspended coroutine's stack; it must get them off before resuming.

@@ -21,7 +21,7 @@ public sealed partial class LuaEnv
         L.PushString(name);
         // The opener may be a native-style function; it runs behind our entry point, so a .NET exception it throws
         // becomes a Lua error instead of reaching native code.
-        PushKit(L, Kit.Wrap, 1, () => PushInvoker(L, (_, s) => opener(s.Handle)));
+        PushHostFunction(L, (_, s) => opener(s.Handle));
         L.RawSet(-3);
         L.SetTop(top);
     }

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using System.Text;
 using static Tilehall.Lua.Native.LuaNative;
@@ -6,8 +5,9 @@ using static Tilehall.Lua.Native.LuaNative;
 namespace Tilehall.Lua;
 
 /// <summary>
-/// One Lua 5.4 state with the standard libraries, the host surface and the module search of the host.
-/// Main thread only, apart from finalizers of host references, which just queue the reference for <see cref="Tick"/>.
+/// One Lua 5.4 state with the standard libraries (text chunks only; confined by a <see cref="ScriptSandbox"/>), the host
+/// surface and the module search of the host.
+/// Main thread only, apart from the budget's watchdog (see <c>LuaEnv.Budget.cs</c>).
 /// </summary>
 public sealed unsafe partial class LuaEnv : IDisposable
 {
@@ -26,7 +26,6 @@ public sealed unsafe partial class LuaEnv : IDisposable
         public int Builtins { get; init; }
     }
 
-    private readonly ConcurrentQueue<int> _released = new();
     // Live environments by the number kept in each state's extra space: one array read per call into the host.
     private static LuaEnv?[] s_live = new LuaEnv?[4];
     private static readonly Lock s_liveLock = new();
@@ -36,9 +35,16 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private LuaTable? _globals;
     private bool _disposed;
 
-    public LuaEnv(LuaSurface surface)
+    public LuaEnv(LuaSurface surface, ScriptSandbox? sandbox = null)
+        : this(surface, raisesNatively: RaisingThunk.Pointer != null, sandbox) { }
+
+    /// <param name="raisesNatively">Host functions raise through <see cref="RaisingThunk"/> (needs one on this platform)
+    /// instead of the kit's Lua wrappers; tests run both ways.</param>
+    internal LuaEnv(LuaSurface surface, bool raisesNatively, ScriptSandbox? sandbox = null)
     {
         ArgumentNullException.ThrowIfNull(surface);
+        if (raisesNatively && RaisingThunk.Pointer == null) throw new PlatformNotSupportedException("no raising thunk on this platform");
+        RaisesNatively = raisesNatively;
         Surface = surface;
         nint handle = luaL_newstate();
         if (handle == 0) throw new OutOfMemoryException("cannot create a Lua state");
@@ -48,11 +54,13 @@ public sealed unsafe partial class LuaEnv : IDisposable
         try
         {
             luaL_openlibs(handle);
+            References = new HostReferences();
             Objects = new ObjectTable(this, L);
             Strings = new StringCache(L);
             Classes = new ClassRegistry(this);
             Callables = new CallableCache(this);
             Kit = RunPrelude();
+            RunLibraries(sandbox);
             Classes.InstallGlobals(L);
         }
         catch
@@ -87,11 +95,13 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     internal LuaState L { get; }
     internal LuaSurface Surface { get; }
+    internal HostReferences References { get; }
     internal ObjectTable Objects { get; }
     internal StringCache Strings { get; }
     internal ClassRegistry Classes { get; }
     internal CallableCache Callables { get; }
     internal KitRefs Kit { get; }
+    internal bool RaisesNatively { get; }
 
     /// <summary>Runs <paramref name="chunk"/> (Lua source) in the global table and returns its results.</summary>
     public object?[] DoString(byte[] chunk, string chunkName)
@@ -105,7 +115,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
             L.RawGetRef(Kit.Msgh);
             int status = L.LoadBuffer(chunk, chunkName);
             if (status != LUA_OK) throw ErrorFromStack(L, status);
+            EnterCall();
             status = L.PCall(0, LUA_MULTRET, top + 1);
+            LeaveCall();
             if (status != LUA_OK) throw ErrorFromStack(L, status);
             var results = new object?[L.Top - top - 1];
             for (int i = 0; i < results.Length; i++) results[i] = LuaArgs.ToAny(this, L, top + 2 + i, MemberSite.Value);
@@ -121,18 +133,20 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     public void SetGlobal(string name, object? value) => Globals.Set(name, value);
 
-    /// <summary>Maintenance: releases references the host dropped since the last tick and forgets destroyed engine objects.</summary>
+    /// <summary>Maintenance: releases the references of script values the host has dropped (found by the .NET
+    /// collector, which this asks for now and then, see <see cref="HostReferences"/>) and forgets destroyed engine objects.</summary>
     public void Tick()
     {
         ThrowIfDisposed();
-        DrainReleased();
+        lock (_armLock) References.Sweep(L);   // the watchdog must not arm a routine's thread while it is let go
         Objects.ForgetDestroyed();
         Callables.Prune();
+        References.RequestCollectionIfDue();
     }
 
     /// <summary>
     /// Collects both heaps, then closes the state, unless a typed callable made from a Lua function is still reachable:
-    /// then throws <see cref="InvalidOperationException"/> and the environment stays usable.
+    /// then throws <see cref="LuaEnvInUseException"/> and the environment stays usable.
     /// </summary>
     public void Dispose()
     {
@@ -141,16 +155,20 @@ public sealed unsafe partial class LuaEnv : IDisposable
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        DrainReleased();
+        lock (_armLock) References.Sweep(L);
         var alive = Callables.AliveTypes();
         if (alive.Count > 0)
         {
             var named = alive.GroupBy(t => t).Select(g => g.Count() == 1 ? TypeNames.Of(g.Key) : $"{TypeNames.Of(g.Key)} x{g.Count()}");
-            throw new InvalidOperationException(
-                $"Cannot dispose the Lua environment: {alive.Count} host callables into this environment are still alive ({string.Join(", ", named)}). Release them first.");
+            throw new LuaEnvInUseException(named.ToList(), alive.Count);
         }
-        _disposed = true;
-        lua_close(L.Handle);
+        StopWatchdog();
+        lock (_armLock)
+        {
+            _disposed = true;
+            lua_close(L.Handle);
+        }
+        References.FreeAll();
         lock (s_liveLock) s_live[_liveIndex] = null;
     }
 
@@ -181,31 +199,46 @@ public sealed unsafe partial class LuaEnv : IDisposable
         [MethodImpl(MethodImplOptions.NoInlining)] static void Throw() => throw new ObjectDisposedException(nameof(LuaEnv));
     }
 
-    /// <summary>For finalizers: any thread, no Lua call.</summary>
-    internal void ReleaseLater(int reference)
+    /// <summary>A C closure running <paramref name="invoker"/> that reports failures with the sentinel (for the kit's functions).</summary>
+    internal void PushInvoker(LuaState L, LuaInvoker invoker) => PushEntry(L, AddInvoker(invoker));
+
+    /// <summary>Compiles on first call, then puts the compiled invoker in its own slot.</summary>
+    internal void PushLazyInvoker(LuaState L, Func<LuaInvoker> compile) => PushEntry(L, AddLazyInvoker(compile));
+
+    internal void PushLazyGroup(LuaState L, MethodGroup group) => PushLazyInvoker(L, () => group.Invoker);
+
+    /// <summary>A method group scripts call directly (methods, statics, delegate calls).</summary>
+    internal void PushWrappedGroup(LuaState L, MethodGroup group)
     {
-        if (reference > 0 && !_disposed) _released.Enqueue(reference);
+        if (RaisesNatively)
+        {
+            PushRaisingEntry(L, AddLazyInvoker(() => group.Invoker));
+            return;
+        }
+        int arity = group.FixedArity;
+        PushKit(L, arity >= 0 && arity < Kit.WrapFixed.Length ? Kit.WrapFixed[arity] : Kit.Wrap, 1, () => PushLazyGroup(L, group));
     }
 
-    private void DrainReleased()
+    /// <summary>Pushes a Lua function running <paramref name="body"/>; a .NET exception it throws becomes a Lua error
+    /// at the caller. For built-in modules written in C# and metamethods the host answers.</summary>
+    internal void PushHostFunction(LuaState L, LuaInvoker body)
     {
-        while (_released.TryDequeue(out int r)) L.Unref(r);
+        if (RaisesNatively) PushRaisingEntry(L, AddInvoker(body));
+        else PushKit(L, Kit.Wrap, 1, () => PushInvoker(L, body));
     }
 
-    internal void PushInvoker(LuaState L, LuaInvoker invoker)
+    private int AddInvoker(LuaInvoker invoker)
     {
         if (_invokerCount == _invokers.Length) Array.Resize(ref _invokers, _invokerCount * 2);
         int id = _invokerCount++;
         _invokers[id] = invoker;
-        L.PushInteger(id);
-        L.PushCClosure(LuaCallbacks.InvokePointer, 1);
+        return id;
     }
 
-    /// <summary>Compiles on first call, then puts the compiled invoker in its own slot.</summary>
-    internal void PushLazyInvoker(LuaState L, Func<LuaInvoker> compile)
+    internal int AddLazyInvoker(Func<LuaInvoker> compile)
     {
         int id = _invokerCount;
-        PushInvoker(L, (env, s) =>
+        return AddInvoker((env, s) =>
         {
             var real = compile();
             env._invokers[id] = real;
@@ -213,17 +246,31 @@ public sealed unsafe partial class LuaEnv : IDisposable
         });
     }
 
-    internal void PushLazyGroup(LuaState L, MethodGroup group) => PushLazyInvoker(L, () => group.Invoker);
-
-    internal void PushWrappedGroup(LuaState L, MethodGroup group)
+    /// <summary>A member metamethod behind the raising thunk: upvalues invoker, level, then what
+    /// <paramref name="pushUpvalues"/> leaves (the methods table first when <paramref name="withMethods"/>: the index
+    /// thunk answers those without entering managed code).</summary>
+    internal void PushNativeMetamethod(LuaState L, LuaInvoker body, bool withMethods, Action pushUpvalues)
     {
-        int arity = group.FixedArity;
-        PushKit(L, arity >= 0 && arity < Kit.WrapFixed.Length ? Kit.WrapFixed[arity] : Kit.Wrap, 1, () => PushLazyGroup(L, group));
+        int top = L.Top;
+        L.PushInteger(AddInvoker(body));
+        L.PushInteger(1);
+        pushUpvalues();
+        L.PushCClosure(withMethods ? RaisingThunk.IndexPointer : RaisingThunk.Pointer, L.Top - top);
     }
 
-    /// <summary>Pushes a Lua function running <paramref name="body"/>; a .NET exception it throws becomes a Lua error
-    /// at the caller. For built-in modules written in C#.</summary>
-    internal void PushHostFunction(LuaState L, LuaInvoker body) => PushKit(L, Kit.Wrap, 1, () => PushInvoker(L, body));
+    private static void PushEntry(LuaState L, int id)
+    {
+        L.PushInteger(id);
+        L.PushCClosure(LuaCallbacks.InvokePointer, 1);
+    }
+
+    /// <summary>Upvalues: the invoker, and the level its errors name (1, the calling script).</summary>
+    private static void PushRaisingEntry(LuaState L, int id)
+    {
+        L.PushInteger(id);
+        L.PushInteger(1);
+        L.PushCClosure(RaisingThunk.Pointer, 2);
+    }
 
     /// <summary>Pushes <c>kit[fn](args)</c>; <paramref name="pushArgs"/> pushes exactly <paramref name="nargs"/> values.</summary>
     internal void PushKit(LuaState L, int fn, int nargs, Action pushArgs)
@@ -259,7 +306,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
     internal string DescribeValue(LuaState L, int idx)
     {
         var t = Objects.TypeAt(L, idx);
-        if (t is null) return L.TypeName(idx);
+        // A missing argument reads as nil, as the fixed-arity wrappers always passed it.
+        if (t is null) return L.Type(idx) == LUA_TNONE ? "nil" : L.TypeName(idx);
         return Objects.TryGetHost(L, idx, out var o) && o is null ? "destroyed " + Surface.InstanceShape(t).DisplayName : Surface.InstanceShape(t).DisplayName;
     }
 
@@ -296,6 +344,57 @@ public sealed unsafe partial class LuaEnv : IDisposable
         L.SetTop(top);
         return kit;
     }
+
+    // os.exit([code]): nil or true is success, false failure, a number itself.
+    private static int ExitCode(LuaState s) => s.Type(1) switch
+    {
+        LUA_TNONE or LUA_TNIL => 0,
+        LUA_TBOOLEAN => s.ToBoolean(1) ? 0 : 1,
+        _ => (int)s.ToInteger(1),
+    };
+
+    private void RunLibraries(ScriptSandbox? sandbox)
+    {
+        int top = L.Top;
+        int status = L.LoadBuffer(Encoding.UTF8.GetBytes(LuaLibraries.Source), LuaLibraries.ChunkName);
+        if (status != LUA_OK) throw ErrorFromStack(L, status);
+        L.PushLightUserData(LuaCallbacks.ErrorSentinel);
+        L.NewTable();
+        L.PushValue(-1);
+        int budgetTable = L.Ref();
+        PushInvoker(L, static (env, s) => { s.PushBoolean(env.StopStillDue()); return 1; });
+        if (sandbox is null)
+        {
+            L.PushNil();
+            L.PushNil();
+        }
+        else
+        {
+            var resolve = sandbox.ResolvePath;
+            PushInvoker(L, (_, s) =>
+            {
+                string path = s.ToStringValue(1) ?? "";
+                try
+                {
+                    s.PushString(resolve(path, (ScriptFileUse)s.ToInteger(2)));
+                    return 1;
+                }
+                catch (UnauthorizedAccessException e)
+                {
+                    s.PushNil();
+                    s.PushString(e.Message);
+                    return 2;
+                }
+            });
+            if (sandbox.Exit is { } exit)
+                PushHostFunction(L, (_, s) => { exit(ExitCode(s)); return 0; });
+            else L.PushNil();
+        }
+        status = L.PCall(5, 1, 0);
+        if (status != LUA_OK) throw ErrorFromStack(L, status);
+        InstallStop(L.Ref(), budgetTable);
+        L.SetTop(top);
+    }
 }
 
 public sealed partial class LuaEnv
@@ -306,7 +405,9 @@ public sealed partial class LuaEnv
         int top = L.Top - 4;
         try
         {
+            EnterCall();
             int status = L.PCall(2, 1, top + 1);
+            LeaveCall();
             if (status != LUA_OK) throw ErrorFromStack(L, status);
             if (L.Type(-1) <= LUA_TNIL) return default;
             try { return LuaValue<T>.Read(this, L, -1, MemberSite.Value); }
@@ -322,7 +423,9 @@ public sealed partial class LuaEnv
         try
         {
             LuaPush.Any(this, L, value);
+            EnterCall();
             int status = L.PCall(3, 0, top + 1);
+            LeaveCall();
             if (status != LUA_OK) throw ErrorFromStack(L, status);
         }
         finally { L.SetTop(top); }

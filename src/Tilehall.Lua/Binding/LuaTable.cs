@@ -5,12 +5,14 @@ namespace Tilehall.Lua;
 /// <summary>
 /// A host-held reference to a Lua table. Reads and writes go through Lua's indexing (metamethods included), so
 /// fields inherited through a script class system are found. Equal when both refer to the same Lua table.
-/// Dispose releases the reference at once; a dropped, undisposed one is released at the next <see cref="LuaEnv.Tick"/>.
+/// Dispose releases the reference at once; a dropped, undisposed one is released by a <see cref="LuaEnv.Tick"/> after
+/// the .NET collector has found it unreachable.
 /// </summary>
 public sealed class LuaTable : IDisposable, IEquatable<LuaTable>
 {
     private readonly nint _identity;
     private int _ref;
+    private readonly int _slot;
 
     internal LuaTable(LuaEnv env, LuaState L, int idx)
     {
@@ -18,9 +20,8 @@ public sealed class LuaTable : IDisposable, IEquatable<LuaTable>
         _identity = L.ToPointer(idx);
         L.PushValue(idx);
         _ref = L.Ref();
+        _slot = env.References.Add(this, _ref);
     }
-
-    ~LuaTable() => Env.ReleaseLater(_ref);
 
     internal LuaEnv Env { get; }
 
@@ -73,9 +74,8 @@ public sealed class LuaTable : IDisposable, IEquatable<LuaTable>
     public void Dispose()
     {
         if (_ref <= 0) return;
-        if (!Env.IsDisposed) Env.L.Unref(_ref);
+        if (!Env.IsDisposed) Env.References.Release(Env.L, _slot);
         _ref = LUA_NOREF;
-        GC.SuppressFinalize(this);
     }
 
     public bool Equals(LuaTable? other) => other is not null && other.Env == Env && other._identity == _identity;

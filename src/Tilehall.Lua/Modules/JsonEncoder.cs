@@ -8,17 +8,20 @@ namespace Tilehall.Lua.Modules;
 /// nothing here can raise a Lua error under managed frames). A table is an array when marked so, or when its keys
 /// are exactly 1..n; an empty unmarked table is an object unless <c>empty_table_as_array</c>.
 /// </summary>
-internal sealed unsafe class JsonEncoder
+internal unsafe ref struct JsonEncoder
 {
     private readonly LuaState L;
-    private readonly JsonOutput _out;
+    private JsonOutput _out;
     private readonly bool _pretty, _sortKeys, _emptyAsArray;
-    private readonly List<nint> _path = new();
+    private readonly Span<nint> _path;   // the tables being written, outermost first: a cycle is a table met again
+    private int _depth;
 
-    private JsonEncoder(LuaState state, JsonOutput output, bool pretty, bool sortKeys, bool emptyAsArray)
+    private JsonEncoder(LuaState state, Span<nint> path, bool pretty, bool sortKeys, bool emptyAsArray)
     {
         L = state;
-        _out = output;
+        _out = new JsonOutput();
+        _path = path;
+        _depth = 0;
         _pretty = pretty;
         _sortKeys = sortKeys;
         _emptyAsArray = emptyAsArray;
@@ -35,9 +38,13 @@ internal sealed unsafe class JsonEncoder
         }
         else if (L.Type(2) > LUA_TNIL) throw new LuaBindingException($"bad argument #2 to 'encode' (table expected, got {L.TypeName(2)})");
         L.SetTop(1);
-        using var output = new JsonOutput();
-        new JsonEncoder(L, output, pretty, sortKeys, emptyAsArray).Value(1, 0);
-        L.PushBytes(output.Written);
+        var encoder = new JsonEncoder(L, stackalloc nint[RapidJsonModule.MaxDepth], pretty, sortKeys, emptyAsArray);
+        try
+        {
+            encoder.Value(1, 0);
+            L.PushBytes(encoder._out.Written);
+        }
+        finally { encoder._out.Dispose(); }
         return 1;
     }
 
@@ -119,9 +126,9 @@ internal sealed unsafe class JsonEncoder
     {
         if (depth >= RapidJsonModule.MaxDepth) throw Fail($"nesting deeper than {RapidJsonModule.MaxDepth} levels");
         nint identity = L.ToPointer(idx);
-        if (_path.Contains(identity)) throw Fail("reference cycle in table");
+        if (_path[.._depth].Contains(identity)) throw Fail("reference cycle in table");
         if (!L.CheckStack(8)) throw Fail("nesting too deep for the Lua stack");
-        _path.Add(identity);
+        _path[_depth++] = identity;
         string? kind = Marker(idx);
         long length = 0;
         bool array = kind == "array" || kind is null && IsSequence(idx, out length);
@@ -129,10 +136,10 @@ internal sealed unsafe class JsonEncoder
         if (kind is null && length == 0 && array) array = _emptyAsArray;
         if (array) Array(idx, length, depth);
         else Object(idx, depth);
-        _path.RemoveAt(_path.Count - 1);
+        _depth--;
     }
 
-    private string? Marker(int idx)
+    private readonly string? Marker(int idx)
     {
         if (!L.GetMetatable(idx)) return null;
         L.PushString("__jsontype");

@@ -2,13 +2,20 @@ using System.Buffers;
 
 namespace Tilehall.Lua.Modules;
 
-/// <summary>Growable output buffer rented from the shared pool; the encoder pushes <see cref="Written"/> as one Lua string.</summary>
-internal sealed class JsonOutput : IDisposable
+/// <summary>Growable output buffer rented from the shared pool; the encoder pushes <see cref="Written"/> as one Lua string.
+/// A struct the encoder holds by value, so that an encode allocates nothing once the pool is warm.</summary>
+internal struct JsonOutput : IDisposable
 {
-    private byte[] _buffer = ArrayPool<byte>.Shared.Rent(256);
+    private byte[] _buffer;
     private int _length;
 
-    public ReadOnlySpan<byte> Written => _buffer.AsSpan(0, _length);
+    public JsonOutput()
+    {
+        _buffer = ArrayPool<byte>.Shared.Rent(256);
+        _length = 0;
+    }
+
+    public readonly ReadOnlySpan<byte> Written => _buffer.AsSpan(0, _length);
 
     public void Byte(byte b)
     {

@@ -7,7 +7,8 @@ namespace Tilehall.Lua.Native;
 /// Calls that can neither allocate in Lua nor run metamethods are marked <see cref="SuppressGCTransitionAttribute"/>:
 /// they cannot re-enter managed code, so skipping the GC transition is safe and saves most of their cost.
 /// Everything above this file goes through <c>Binding/</c>; nothing else declares native entry points.
-/// <c>lua_error</c> is deliberately absent: raising from managed code unwinds managed frames with longjmp (README).
+/// <c>lua_error</c> is deliberately absent: raising from managed code unwinds managed frames with longjmp (README);
+/// only the native thunk of <c>RaisingThunk</c> calls it, after the managed entry has returned.
 /// </summary>
 internal static unsafe partial class LuaNative
 {
@@ -39,6 +40,8 @@ internal static unsafe partial class LuaNative
     public const int LUA_REFNIL = -1;
 
     public const int LUA_GCCOLLECT = 2;
+
+    public const int LUA_MASKCOUNT = 1 << 3;
 
     public static int lua_upvalueindex(int i) => LUA_REGISTRYINDEX - i;
 
@@ -101,5 +104,13 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial int luaL_loadbufferx(nint L, byte* buff, nuint sz, byte* name, byte* mode);
     [LibraryImport(Lib)] public static partial int luaL_ref(nint L, int t);
     [LibraryImport(Lib)] public static partial void luaL_unref(nint L, int t, int @ref);
+    [LibraryImport(Lib)] public static partial void luaL_where(nint L, int lvl);
+    [LibraryImport(Lib)] public static partial void lua_concat(nint L, int n);
     [LibraryImport(Lib)] public static partial void luaL_traceback(nint L, nint L1, byte* msg, int level);
+
+    // Hooks. lua_sethook only stores the hook and flags the running frames, so Lua allows it from another thread
+    // (or a signal handler) while the state runs; the time budget arms its stop that way.
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_sethook(nint L, delegate* unmanaged<nint, nint, void> f, int mask, int count);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial delegate* unmanaged<nint, nint, void> lua_gethook(nint L);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_pushthread(nint L);
 }

@@ -11,6 +11,9 @@ namespace Tilehall.Server.Protocol;
 /// One client connection, from the server's side: handshake answer, acknowledgement, requests answered by
 /// id, notifies, pushes, kick, heartbeat answers and the silence time-out. Bytes that do not decode close
 /// the session. Sends from any thread go through one queue, written to the socket by one loop.
+/// Limits (<see cref="GameServerOptions"/>): the bytes waiting in that queue, a send the peer's socket takes nothing
+/// of, a package that does not arrive whole in time, and the server's total of buffered bytes; a session that breaks
+/// one is cut off (its socket dropped, a warning logged), since a peer that does not read would never see a close.
 /// </summary>
 public sealed class GameSession
 {
@@ -31,6 +34,12 @@ public sealed class GameSession
     private volatile SessionState _state = SessionState.AwaitingHandshake;
     private long _lastReceive = Environment.TickCount64;
     private int _closing;
+    // Bytes queued and not yet taken by the socket; counted into the server's total as well.
+    private long _queuedBytes;
+    private int _readerBuffered;
+    // When the send in flight started, and when the package being read began; 0 when none is.
+    private long _sendingSince;
+    private long _packageSince;
 
     internal GameSession(long id, WebSocket socket, GameServer server, MessageCodec codec, ILogger log)
     {
@@ -72,7 +81,7 @@ public sealed class GameSession
                 _held.Add(package);
                 return true;
             }
-            return _outgoing.Writer.TryWrite(Outgoing.Send(package));
+            return Enqueue(package);
         }
     }
 
@@ -84,7 +93,7 @@ public sealed class GameSession
         lock (_encodeLock)
         {
             ReleaseHeld();
-            _outgoing.Writer.TryWrite(Outgoing.Send(PackageProtocol.encode(PackageType.PKG_KICK, body)));
+            Enqueue(PackageProtocol.encode(PackageType.PKG_KICK, body));
         }
         BeginClose(WebSocketCloseStatus.NormalClosure, "Kicked");
     }
@@ -94,7 +103,7 @@ public sealed class GameSession
         using var stopping = serverStopping.Register(() => BeginClose(WebSocketCloseStatus.EndpointUnavailable, "Server stopping"));
         using var ended = new CancellationTokenSource();
         var sending = SendLoopAsync();
-        var watching = WatchSilenceAsync(ended.Token);
+        var watching = WatchLimitsAsync(ended.Token);
         try
         {
             await ReceiveLoopAsync();
@@ -111,6 +120,9 @@ public sealed class GameSession
             _completion.TrySetResult();
             ended.Cancel();
             await watching;
+            // What never went out, and a package read in part, leave the server's total with the session.
+            _server.AddBuffered(-Interlocked.Exchange(ref _queuedBytes, 0) - _readerBuffered);
+            _readerBuffered = 0;
             _log.LogDebug("session {Id} closed: {Reason}", Id, CloseReason);
         }
     }
@@ -147,8 +159,18 @@ public sealed class GameSession
 
     private void HandleBytes(ReadOnlySpan<byte> chunk)
     {
+        bool completed = false;
         while (Volatile.Read(ref _closing) == 0 && _reader.TryRead(ref chunk, out var package))
+        {
+            completed = true;
             HandlePackage(package);
+        }
+        int buffered = _reader.BufferedCount;
+        if (buffered == 0) Volatile.Write(ref _packageSince, 0);
+        else if (completed || Volatile.Read(ref _packageSince) == 0) Volatile.Write(ref _packageSince, Environment.TickCount64);
+        long total = _server.AddBuffered(buffered - _readerBuffered);
+        _readerBuffered = buffered;
+        if (buffered > 0 && total > _server.Options.MaxBufferedBytes) CutOff("the server's buffers are full");
     }
 
     private void HandlePackage(byte[] package)
@@ -162,14 +184,14 @@ public sealed class GameSession
                 // Detached, so game logic may put it into bodies of its own.
                 User = request.Remove("user", out var user) && user is JsonObject u ? u : [];
                 _state = SessionState.AwaitingAck;
-                _outgoing.Writer.TryWrite(Outgoing.Send(_server.Handshake.Package));
+                Enqueue(_server.Handshake.Package);
                 break;
             case (SessionState.AwaitingAck, PackageType.PKG_HANDSHAKE_ACK):
                 _state = SessionState.Working;
                 _server.OnSessionStarted(this);
                 break;
             case (SessionState.Working, PackageType.PKG_HEARTBEAT):
-                _outgoing.Writer.TryWrite(Outgoing.Send(s_heartbeat));
+                Enqueue(s_heartbeat);
                 break;
             case (SessionState.Working, PackageType.PKG_DATA):
                 HandleMessage(body);
@@ -196,7 +218,7 @@ public sealed class GameSession
             {
                 try
                 {
-                    _outgoing.Writer.TryWrite(Outgoing.Send(_codec.EncodePackage(MessageType.MSG_RESPONSE, header.Id, route, response ?? [])));
+                    Enqueue(_codec.EncodePackage(MessageType.MSG_RESPONSE, header.Id, route, response ?? []));
                 }
                 catch (ProtocolException e)
                 {
@@ -234,8 +256,35 @@ public sealed class GameSession
     private void ReleaseHeld()
     {
         if (_held is null) return;
-        foreach (var package in _held) _outgoing.Writer.TryWrite(Outgoing.Send(package));
+        foreach (var package in _held) Enqueue(package);
         _held = null;
+    }
+
+    /// <summary>Queues a package unless that takes the session's queue or the server's total over its limit, which
+    /// cuts the session off instead. False when nothing was queued.</summary>
+    private bool Enqueue(byte[] package)
+    {
+        var options = _server.Options;
+        long queued = Interlocked.Add(ref _queuedBytes, package.Length);
+        long total = _server.AddBuffered(package.Length);
+        string? over = queued > options.MaxSendQueueBytes ? $"more than {options.MaxSendQueueBytes} bytes waiting to be sent"
+            : total > options.MaxBufferedBytes ? "the server's buffers are full" : null;
+        if (over is null && _outgoing.Writer.TryWrite(Outgoing.Send(package))) return true;
+        Interlocked.Add(ref _queuedBytes, -package.Length);
+        _server.AddBuffered(-package.Length);
+        if (over is not null) CutOff(over);
+        return false;
+    }
+
+    /// <summary>Ends a session whose peer holds up the server: no close handshake (it would wait behind what the peer
+    /// does not read), the socket is dropped at once.</summary>
+    private void CutOff(string reason)
+    {
+        if (Interlocked.Exchange(ref _closing, 1) != 0) return;
+        CloseReason = reason;
+        _log.LogWarning("session {Id} cut off: {Reason}", Id, reason);
+        _outgoing.Writer.TryComplete();
+        _socket.Abort();
     }
 
     private async Task SendLoopAsync()
@@ -246,7 +295,11 @@ public sealed class GameSession
             {
                 if (item.Package is not null)
                 {
+                    Volatile.Write(ref _sendingSince, Environment.TickCount64);
                     await _socket.SendAsync(item.Package, WebSocketMessageType.Binary, endOfMessage: true, CancellationToken.None);
+                    Volatile.Write(ref _sendingSince, 0);
+                    Interlocked.Add(ref _queuedBytes, -item.Package.Length);
+                    _server.AddBuffered(-item.Package.Length);
                     continue;
                 }
                 if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
@@ -260,24 +313,32 @@ public sealed class GameSession
         }
     }
 
-    private async Task WatchSilenceAsync(CancellationToken ended)
+    private async Task WatchLimitsAsync(CancellationToken ended)
     {
-        var limit = _server.Options.EffectiveHeartbeatTimeout;
-        if (limit <= TimeSpan.Zero) return;
-        var period = TimeSpan.FromMilliseconds(Math.Clamp(limit.TotalMilliseconds / 4, 10, 1000));
+        var options = _server.Options;
+        var silence = options.EffectiveHeartbeatTimeout;
+        var shortest = new[] { silence, options.SendStall, options.PackageDeadline }.Where(t => t > TimeSpan.Zero).DefaultIfEmpty(TimeSpan.FromSeconds(1)).Min();
+        var period = TimeSpan.FromMilliseconds(Math.Clamp(shortest.TotalMilliseconds / 4, 10, 1000));
         using var timer = new PeriodicTimer(period);
         try
         {
             while (await timer.WaitForNextTickAsync(ended))
             {
                 if (Volatile.Read(ref _closing) != 0) continue;
-                if (Environment.TickCount64 - Volatile.Read(ref _lastReceive) > limit.TotalMilliseconds)
+                long now = Environment.TickCount64;
+                if (silence > TimeSpan.Zero && now - Volatile.Read(ref _lastReceive) > silence.TotalMilliseconds)
                     BeginClose(WebSocketCloseStatus.PolicyViolation, "Heartbeat time-out");
+                else if (Since(ref _sendingSince, now) > options.SendStall.TotalMilliseconds)
+                    CutOff($"its socket took nothing for {options.SendStall.TotalSeconds:0.###} s");
+                else if (Since(ref _packageSince, now) > options.PackageDeadline.TotalMilliseconds)
+                    CutOff($"a package did not arrive whole within {options.PackageDeadline.TotalSeconds:0.###} s");
             }
         }
         catch (OperationCanceledException)
         {
         }
+
+        static long Since(ref long start, long now) => Volatile.Read(ref start) is var t and not 0 ? now - t : 0;
     }
 
     /// <summary>Queues the close after what is queued already; drops the socket if the peer does not answer in time.</summary>

@@ -64,6 +64,16 @@ internal static class MahjongBodies
         return body;
     }
 
+    /// <summary>The room as <c>onRoom</c> shows it: the taken seats, bots and away persons marked.</summary>
+    public static JsonObject Room(string code, RoomPhase phase, int creator, IEnumerable<(int Seat, string Name, SeatState State)> seats) => new()
+    {
+        ["roomCode"] = code,
+        ["state"] = JsonNamingPolicy.CamelCase.ConvertName(phase.ToString()),
+        ["creator"] = creator,
+        ["players"] = new JsonArray([.. seats.Select(s => (JsonNode)new JsonObject { ["seat"] = s.Seat, ["name"] = s.Name }
+            .Flag("bot", s.State == SeatState.Bot).Flag("away", s.State == SeatState.Away))]),
+    };
+
     private static JsonObject Hand(MahjongGame game, int viewer)
     {
         var me = game.Players[viewer];

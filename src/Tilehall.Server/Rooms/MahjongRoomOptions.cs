@@ -4,7 +4,8 @@ using System.Text.Json.Nodes;
 namespace Tilehall.Server.Rooms;
 
 /// <summary>How the mahjong tables pace a game. Built in code, or read from the server's config file:
-/// <code>{ "turnTimeoutMs": 20000, "claimTimeoutMs": 8000, "botDelayMs": 600, "matchRounds": 4 }</code>
+/// <code>{ "turnTimeoutMs": 20000, "claimTimeoutMs": 8000, "botDelayMs": 600, "matchRounds": 4,
+///   "seatGraceMs": 120000, "voiceMaxMs": 15000, "voiceMaxBytes": 300000 }</code>
 /// (each key optional; a missing one keeps its default).</summary>
 public sealed class MahjongRoomOptions
 {
@@ -24,6 +25,17 @@ public sealed class MahjongRoomOptions
     /// one for tests and demonstrations).</summary>
     public int MatchRounds { get; init; } = 4;
 
+    /// <summary>How long a seat whose connection dropped waits for its token to resume it (a bot plays it
+    /// meanwhile); after that the bot keeps it. Zero: the seat goes to the bot at once.</summary>
+    public TimeSpan SeatGrace { get; init; } = TimeSpan.FromSeconds(120);
+
+    /// <summary>The longest voice clip a table passes on.</summary>
+    public TimeSpan VoiceMaxDuration { get; init; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>The largest voice clip a table passes on, in bytes of WAV (15 s of the recorder's 8800 Hz
+    /// 16-bit mono is 264 044).</summary>
+    public int VoiceMaxBytes { get; init; } = 300_000;
+
     /// <summary>The seed of every table's walls; null draws a fresh one per table.</summary>
     public int? Seed { get; init; }
 
@@ -31,21 +43,30 @@ public sealed class MahjongRoomOptions
 
     /// <summary>Reads the pacing keys of a server config file; keys it does not know are left to others.</summary>
     /// <exception cref="FormatException">A key holds something other than a whole number, or a bad one
-    /// ("matchRounds" outside 1–4, "botDelayMs" below 0).</exception>
+    /// ("matchRounds" outside 1–4, "botDelayMs" or "seatGraceMs" below 0).</exception>
     public static MahjongRoomOptions FromJson(JsonObject json)
     {
         var defaults = new MahjongRoomOptions();
         int rounds = WholeNumber(json, "matchRounds") ?? defaults.MatchRounds;
         if (rounds is < 1 or > 4) throw new FormatException($"\"matchRounds\" must be 1 to 4, not {rounds}");
-        int? botDelay = WholeNumber(json, "botDelayMs");
-        if (botDelay < 0) throw new FormatException($"\"botDelayMs\" must be 0 or more, not {botDelay}");
+        int? botDelay = NotNegative(json, "botDelayMs"), grace = NotNegative(json, "seatGraceMs");
         return new MahjongRoomOptions
         {
             TurnTimeout = Milliseconds(json, "turnTimeoutMs") ?? defaults.TurnTimeout,
             ClaimTimeout = Milliseconds(json, "claimTimeoutMs") ?? defaults.ClaimTimeout,
             BotDelay = botDelay is { } ms ? TimeSpan.FromMilliseconds(ms) : defaults.BotDelay,
             MatchRounds = rounds,
+            SeatGrace = grace is { } g ? TimeSpan.FromMilliseconds(g) : defaults.SeatGrace,
+            VoiceMaxDuration = Milliseconds(json, "voiceMaxMs") ?? defaults.VoiceMaxDuration,
+            VoiceMaxBytes = WholeNumber(json, "voiceMaxBytes") ?? defaults.VoiceMaxBytes,
         };
+    }
+
+    private static int? NotNegative(JsonObject json, string key)
+    {
+        int? value = WholeNumber(json, key);
+        if (value < 0) throw new FormatException($"\"{key}\" must be 0 or more, not {value}");
+        return value;
     }
 
     private static TimeSpan? Milliseconds(JsonObject json, string key) =>

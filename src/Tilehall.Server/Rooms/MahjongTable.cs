@@ -2,56 +2,51 @@ using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 using Tilehall.Server.Mahjong;
 using Tilehall.Server.Mahjong.Events;
-using Tilehall.Server.Protocol;
 
 namespace Tilehall.Server.Rooms;
 
 /// <summary>
-/// One table: a person at <see cref="PlayerSeat"/> and three bots, a match of hands, and the timers that
-/// pace the bots and hold the person to the deadlines. Requests and timers take the table's lock, so
-/// the game sees one move at a time; each move's events become pushes at once, in order.
+/// One table: four seats, each played by a person or a bot as its room says, a match of hands, and the
+/// timers that pace the bots and hold the people to the deadlines. Requests and timers take the room's
+/// lock, so the game sees one move at a time; each move's events become pushes at once, in order, each
+/// with the room's next sequence number.
 /// </summary>
 internal sealed class MahjongTable
 {
+    /// <summary>The quick-play person's seat (and a private room's creator's).</summary>
     public const int PlayerSeat = 0;
 
-    private readonly object _lock = new();
+    private readonly object _lock;
     private readonly MahjongRoomOptions _options;
     private readonly ILogger _log;
     private MahjongMatch _match;
-    private readonly GameSession?[] _sessions = new GameSession?[MahjongGame.SeatCount];
-    private readonly string[] _names = new string[MahjongGame.SeatCount];
+    private readonly ITableSeats _seats;
     private IDisposable? _timer;
     private long _timerGeneration; // a timer that finds another generation was overtaken and does nothing
     private bool _closed;
 
-    public MahjongTable(int id, GameSession player, string name, int seed, MahjongRoomOptions options, ILogger log)
+    public MahjongTable(int id, ITableSeats seats, int seed, MahjongRoomOptions options, ILogger log)
     {
         Id = id;
+        _seats = seats;
+        _lock = seats.Gate;
         _options = options;
         _log = log;
         _match = new MahjongMatch(seed, rounds: options.MatchRounds);
-        for (int seat = 0; seat < _names.Length; seat++) _names[seat] = $"Bot {seat}";
-        _sessions[PlayerSeat] = player;
-        _names[PlayerSeat] = name;
     }
 
     public int Id { get; }
 
-    /// <summary>Deals the first hand; the answer describes the table, the deal follows as pushes.</summary>
-    public JsonObject Start()
+    /// <summary>Deals the first hand, as pushes.</summary>
+    public void Start()
     {
-        lock (_lock)
-        {
-            StartHand();
-            return Describe(PlayerSeat, withHand: false);
-        }
+        lock (_lock) StartHand();
     }
 
-    /// <summary>The table and the hand being played, for a player who joins again.</summary>
-    public JsonObject Rejoin(int seat)
+    /// <summary>The table, and with <paramref name="withHand"/> the hand being played as the seat may see it.</summary>
+    public JsonObject Rejoin(int seat, bool withHand)
     {
-        lock (_lock) return Describe(seat, withHand: true);
+        lock (_lock) return Describe(seat, withHand);
     }
 
     public JsonObject Play(int seat, MoveKind kind, int tile = 0)
@@ -87,6 +82,16 @@ internal sealed class MahjongTable
         }
     }
 
+    /// <summary>Called when a seat passes between a person and a bot: whoever now decides gets the move
+    /// (a bot at its pace, a person with a fresh deadline).</summary>
+    public void Reconsider()
+    {
+        lock (_lock)
+        {
+            if (!_closed && _match.Current is { Phase: not GamePhase.Ended }) Advance();
+        }
+    }
+
     public void Close()
     {
         lock (_lock)
@@ -110,8 +115,11 @@ internal sealed class MahjongTable
         _ => error.ToString(),
     };
 
-    private JsonObject Describe(int seat, bool withHand) =>
-        MahjongBodies.Table(Id, seat, _names, [.. _sessions.Select(s => s is null)], _match, withHand);
+    private JsonObject Describe(int seat, bool withHand)
+    {
+        var seats = Enumerable.Range(0, MahjongGame.SeatCount).ToArray();
+        return MahjongBodies.Table(Id, seat, [.. seats.Select(_seats.Name)], [.. seats.Select(_seats.IsBot)], _match, withHand);
+    }
 
     private JsonObject Make(Move move)
     {
@@ -134,16 +142,30 @@ internal sealed class MahjongTable
     {
         Publish(_match.Apply(move));
         if (_match.IsOver && _match.Current!.Phase == GamePhase.Ended)
-            foreach (var session in _sessions)
-                session?.Push(MahjongRoutes.OnMatchEnd, MahjongBodies.MatchEnd(_match));
+        {
+            long seq = _seats.NextSeq();
+            for (int seat = 0; seat < MahjongGame.SeatCount; seat++)
+            {
+                if (!_seats.Records(seat)) continue;
+                var body = MahjongBodies.MatchEnd(_match);
+                body["seq"] = seq;
+                _seats.Deliver(seat, seq, MahjongRoutes.OnMatchEnd, body);
+            }
+        }
     }
 
     private void Publish(IReadOnlyList<GameEvent> events)
     {
         foreach (var e in events)
-            for (int seat = 0; seat < _sessions.Length; seat++)
-                if (_sessions[seat] is { } session && MahjongBodies.Push(e, seat, _match, _options) is { } push)
-                    session.Push(push.Route, push.Body);
+        {
+            long seq = _seats.NextSeq();
+            for (int seat = 0; seat < MahjongGame.SeatCount; seat++)
+                if (_seats.Records(seat) && MahjongBodies.Push(e, seat, _match, _options) is { } push)
+                {
+                    push.Body["seq"] = seq;
+                    _seats.Deliver(seat, seq, push.Route, push.Body);
+                }
+        }
     }
 
     /// <summary>Moves the bots until a person has to decide (then starts that person's deadline) or the
@@ -209,14 +231,14 @@ internal sealed class MahjongTable
 
     private int NextBot(MahjongGame game)
     {
-        if (game.Phase == GamePhase.Turn) return _sessions[game.Turn] is null ? game.Turn : -1;
-        for (int seat = 0; seat < _sessions.Length; seat++)
-            if (_sessions[seat] is null && game.IsAwaitingClaim(seat)) return seat;
+        if (game.Phase == GamePhase.Turn) return _seats.IsPerson(game.Turn) ? -1 : game.Turn;
+        for (int seat = 0; seat < MahjongGame.SeatCount; seat++)
+            if (!_seats.IsPerson(seat) && game.IsAwaitingClaim(seat)) return seat;
         return -1;
     }
 
     private IEnumerable<int> PeopleAsked(MahjongGame game) =>
-        Enumerable.Range(0, _sessions.Length).Where(seat => _sessions[seat] is not null && game.IsAwaitingClaim(seat));
+        Enumerable.Range(0, MahjongGame.SeatCount).Where(seat => _seats.IsPerson(seat) && game.IsAwaitingClaim(seat));
 
     private void Schedule(TimeSpan delay, Action action)
     {

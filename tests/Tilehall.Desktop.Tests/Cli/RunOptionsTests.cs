@@ -11,6 +11,12 @@ public class RunOptionsTests
         Assert.Equal(new RunOptions { GameDir = "g", Scene = "S", DataDir = "d", Headless = true, Frames = 120, ScriptKey = "111111", ServerConfig = "fast.json" }, o);
     }
 
+    [Fact]
+    public void Parse_ReadsTheScriptBudget_InSeconds()
+    {
+        Assert.Equal(TimeSpan.FromMilliseconds(2500), RunOptions.Parse(["--script-budget", "2.5"], 0).ScriptBudget);
+    }
+
     [Theory]
     [InlineData("unknown option '--fast'", "--fast")]
     [InlineData("--frames needs a value", "--frames")]
@@ -21,6 +27,9 @@ public class RunOptionsTests
     [InlineData("--screenshot needs --frames N", "--screenshot", "a.png")]
     [InlineData("--server-config sets up the embedded server", "--server-config", "fast.json", "--no-server")]
     [InlineData("--server-config sets up the embedded server", "--server-config", "fast.json", "--server", "ws://x")]
+    [InlineData("--script-budget needs a number of seconds above 0, not '0'", "--script-budget", "0")]
+    [InlineData("--script-budget needs a number of seconds above 0, not 'soon'", "--script-budget", "soon")]
+    [InlineData("--script-budget needs a number of seconds above 0, not 'Infinity'", "--script-budget", "Infinity")]
     public void Parse_RefusesBadCommandLines_WithAMessageThatSaysWhy(string expected, params string[] args)
     {
         var ex = Assert.Throws<UsageException>(() => RunOptions.Parse(args, 0));

@@ -40,6 +40,20 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void AModuleThatDoesNotDecipher_IsReportedAsSuch_NamingItsFile_NotAsMissing()
+    {
+        string plain = Path.Combine(_game.ScriptsDir, "app", "Director.lua");
+        File.WriteAllText(plain, "return {}");
+
+        var result = Run("--frames", "5");
+
+        Assert.Equal(1, result.ExitCode);
+        var line = Assert.Single(result.Stderr.Split('\n'), l => l.Contains("does not decipher", StringComparison.Ordinal));
+        Assert.Contains("'app.Director'", line);
+        Assert.Contains(plain, line);
+    }
+
+    [Fact]
     public void AScriptError_EndsTheRun_WithNonZero_AndTheScriptLine()
     {
         var result = Run("--scene", "Crash", "--frames", "30");

@@ -165,7 +165,18 @@ public sealed class AssetBundleTests : EngineTest
             { "duplicate names", Zip((AssetBundle.AssetListEntry, List("""{ "name": "t", "kind": "Text", "data": ["x"] }, { "name": "t", "kind": "Text", "data": ["x"] }""")), ("x", "")), "two assets named 't'" },
             { "newer format", Zip((AssetBundle.AssetListEntry, """{ "format": 2, "name": "b", "assets": [] }""")), "format 2 is not supported" },
             { "no name", Zip((AssetBundle.AssetListEntry, """{ "format": 1, "assets": [] }""")), "\"name\" is required" },
+            // Found by the fuzzer (issue 13): the archive opens, and reads its directory only when asked for an entry.
+            { "end record miscounting the entries", EndRecordCounting(good, 1), "not a readable zip" },
         };
+    }
+
+    // The end-of-central-directory record (the last 22 bytes without a comment) holds the entry counts at 8 and 10.
+    private static byte[] EndRecordCounting(byte[] zip, ushort entries)
+    {
+        var damaged = (byte[])zip.Clone();
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(damaged.AsSpan(damaged.Length - 22 + 8), entries);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(damaged.AsSpan(damaged.Length - 22 + 10), entries);
+        return damaged;
     }
 
     [Theory, MemberData(nameof(DamagedBundles))]

@@ -183,6 +183,15 @@ public sealed class SceneFileTests : EngineTest
     }
 
     [Fact]
+    public void AKeyThatIsNotUtf8_IsRefusedAsBadJson()
+    {
+        // Found by the fuzzer (issue 13): the reader's transcoding error escaped as InvalidOperationException.
+        byte[] utf8 = [.. "{ \"ob"u8, 0xFF, .. "jects\": [] }"u8];
+        var ex = Assert.Throws<SceneFileException>(() => SceneDocument.Parse(utf8, "bad.scene.json"));
+        Assert.StartsWith("bad JSON", ex.Problem);
+    }
+
+    [Fact]
     public void DeeplyNestedJson_IsRefusedWithAnError_NotAStackOverflow()
     {
         var json = "{ \"objects\": " + new string('[', 5000) + new string(']', 5000) + " }";

@@ -16,6 +16,8 @@ public sealed class RecordVoiceClassTests : AudioWorld
     private readonly TimeSpan _savedTimeout = RecordVoiceClass.s_startTimeout;
     private readonly RecordVoiceClass _recorder = new();
 
+    public RecordVoiceClassTests() => Tilehall.Engine.Loop.Application.PersistentDataPath = _folder;
+
     public override void Dispose()
     {
         Microphone.UseDevices([]);

@@ -12,6 +12,8 @@ public sealed class WavUtilityTests : IDisposable
     private readonly string _folder = Directory.CreateTempSubdirectory("tilehall-wav-").FullName;
     private readonly EngineLogCapture _log = new();
 
+    public WavUtilityTests() => Tilehall.Engine.Loop.Application.PersistentDataPath = _folder;
+
     public void Dispose()
     {
         _log.Dispose();

@@ -21,6 +21,7 @@ public sealed class ConsoleTests : IDisposable
 
     public void Dispose()
     {
+        Console.Prompt = null;
         Console.ClearLogs();
         Console.maxLogs = 1000;
         Console.IsOn = true;
@@ -91,7 +92,7 @@ public sealed class ConsoleTests : IDisposable
     public void BothToggleKeysInOneFrame_FlipVisibilityOnce()
     {
         var console = Console.GetInstance();
-        _input.Press(KeyCode.BackQuote).Press(KeyCode.Escape).NextFrame().Release(KeyCode.BackQuote).Release(KeyCode.Escape).NextFrame()
+        _input.Press(KeyCode.BackQuote).Press(KeyCode.F12).NextFrame().Release(KeyCode.BackQuote).Release(KeyCode.F12).NextFrame()
             .Press(KeyCode.BackQuote).NextFrame();
 
         _game.Tick();
@@ -174,5 +175,46 @@ public sealed class ConsoleTests : IDisposable
 
         Assert.True(console.IsVisible);
         Assert.NotEqual(0, renderer.LastVertices.Length);
+    }
+
+    [Fact]
+    public void ThePrompt_TakesTypedLinesWhileShown_RunsThemOnReturn_AndWalksItsHistory()
+    {
+        var prompt = new RecordingPrompt(["=old"]);
+        Console.Prompt = prompt;
+        var console = Console.GetInstance();
+        _input.Type("ignored").NextFrame()                                  // hidden: typing goes to the game
+            .Press(KeyCode.BackQuote).Type("`").NextFrame().Release(KeyCode.BackQuote)  // the toggle's own character is not typed
+            .Type("=1+").NextFrame().Type("2x").NextFrame().Press(KeyCode.Backspace).NextFrame().Release(KeyCode.Backspace)
+            .Press(KeyCode.Return).NextFrame().Release(KeyCode.Return)
+            .Press(KeyCode.UpArrow).NextFrame().Release(KeyCode.UpArrow).NextFrame()
+            .Press(KeyCode.UpArrow).NextFrame().Release(KeyCode.UpArrow).NextFrame()
+            .Press(KeyCode.DownArrow).NextFrame().Release(KeyCode.DownArrow);
+
+        var seen = new List<string>();
+        for (int i = 0; i < 12; i++)
+        {
+            _game.Tick();
+            seen.Add(console.PromptLine);
+        }
+
+        Assert.Equal(["=1+2"], prompt.Ran);
+        Assert.Equal(["> =1+2", "ran =1+2"], Messages()[^2..]);
+        Assert.Equal(["", "", "=1+", "=1+2x", "=1+2", "", "=1+2", "=1+2", "=old", "=old", "=1+2", "=1+2"], seen);
+    }
+
+    /// <summary>Answers every line with "ran LINE" and keeps it, history first.</summary>
+    private sealed class RecordingPrompt(List<string> history) : Tarn.IConsolePrompt
+    {
+        public List<string> Ran { get; } = new();
+
+        public IReadOnlyList<string> History => history;
+
+        public (string? Output, bool Failed) Run(string line)
+        {
+            Ran.Add(line);
+            history.Add(line);
+            return ("ran " + line, false);
+        }
     }
 }

@@ -23,5 +23,6 @@ public sealed class MahjongScriptTests : IDisposable
 
     [Theory]
     [InlineData("settings.lua")]
+    [InlineData("table_state.lua")]
     public void TheGameModules_KeepTheirPromises(string file) => _script.Run(file, Folder);
 }

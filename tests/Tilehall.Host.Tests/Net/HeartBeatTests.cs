@@ -1,5 +1,6 @@
 using Tessera.NetClient;
 using Tilehall.Host.Tests.Net.Support;
+using Tilehall.Tests.Wire;
 
 namespace Tilehall.Host.Tests.Net;
 

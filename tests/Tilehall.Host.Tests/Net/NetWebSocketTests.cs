@@ -1,6 +1,7 @@
 using System.Text;
 using Tilehall.Engine.Log;
 using Tilehall.Host.Tests.Net.Support;
+using Tilehall.Tests.Wire;
 
 namespace Tilehall.Host.Tests.Net;
 

@@ -25,6 +25,17 @@ public sealed class CryptoTests
     [Fact]
     public void MD5File_Throws_WhenTheFileIsMissing()
     {
-        Assert.Throws<FileNotFoundException>(() => Crypto.MD5File(Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N"))));
+        using var data = new TestFolder().AsDataDirectory();
+        Assert.Throws<FileNotFoundException>(() => Crypto.MD5File(data["missing"]));
+    }
+
+    [Fact]
+    public void MD5File_RefusesAFileOutsideTheScriptFolders_WithoutReadingIt()
+    {
+        using var data = new TestFolder().AsDataDirectory();
+        using var elsewhere = new TestFolder();
+        string secret = elsewhere.Write("secret.txt", [1, 2, 3]);
+        var ex = Assert.Throws<UnauthorizedAccessException>(() => Crypto.MD5File(secret));
+        Assert.Contains("outside the data directory and the game folder", ex.Message);
     }
 }

@@ -5,7 +5,7 @@ namespace Tilehall.Host.Tests.Resources;
 /// <summary>Archives cross between us and Info-ZIP, a zip implementation nobody here wrote.</summary>
 public sealed class InfoZipInteropTests : IDisposable
 {
-    private readonly TestFolder _folder = new();
+    private readonly TestFolder _folder = new TestFolder().AsDataDirectory();
     private readonly EngineLogCapture _log = new();
 
     public InfoZipInteropTests() => ZipFixtures.WriteTree(_folder);

@@ -10,6 +10,13 @@ internal sealed class TestFolder : IDisposable
 
     public string Path { get; }
 
+    /// <summary>Makes this folder the data directory, where scripts' file-taking members may read and write.</summary>
+    public TestFolder AsDataDirectory()
+    {
+        Tilehall.Engine.Loop.Application.PersistentDataPath = Path;
+        return this;
+    }
+
     public string this[string relative] => System.IO.Path.Combine(Path, relative);
 
     /// <summary>Writes <paramref name="content"/> to <paramref name="relative"/>, creating its parents.</summary>

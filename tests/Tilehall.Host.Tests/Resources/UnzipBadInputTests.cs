@@ -15,7 +15,7 @@ public sealed class UnzipBadInputTests : IDisposable
     private static readonly byte[] s_text = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("white dragon ", 400)));
     private static readonly byte[] s_noise = ZipFixtures.Noise(5000, seed: 3);
 
-    private readonly TestFolder _folder = new();
+    private readonly TestFolder _folder = new TestFolder().AsDataDirectory();
     private readonly EngineLogCapture _log = new();
     private readonly List<bool> _finished = [];
 

@@ -5,7 +5,7 @@ namespace Tilehall.Host.Tests.Resources;
 
 public sealed class ZipUtilityUnzipTests : IDisposable
 {
-    private readonly TestFolder _folder = new();
+    private readonly TestFolder _folder = new TestFolder().AsDataDirectory();
     private readonly EngineLogCapture _log = new();
     private readonly List<string> _calls = [];
 

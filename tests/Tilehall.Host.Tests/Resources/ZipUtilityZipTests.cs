@@ -9,7 +9,7 @@ public sealed class ZipUtilityZipTests : IDisposable
 {
     private static readonly DateTime s_fixedTime = new(2017, 12, 1, 0, 0, 0);
 
-    private readonly TestFolder _folder = new();
+    private readonly TestFolder _folder = new TestFolder().AsDataDirectory();
     private readonly EngineLogCapture _log = new();
     private readonly List<string> _calls = [];
 

@@ -45,7 +45,7 @@ public sealed class CSLuaBridgeTests : IDisposable
     {
         var game = Game("this is not lua (");
         var error = Assert.Throws<LuaScriptException>(() => CSLuaBridge.luaEnv);
-        Assert.Contains("engine.LuaCSBridge", error.Message);
+        Assert.Contains("[string \"engine.LuaCSBridge\"]:1: syntax error near 'is'", error.Message);
         Assert.NotNull(CSLuaBridge.luaEnv);
         Assert.Null(CSLuaBridge.NewLuaComponent);
         Assert.Null(CSLuaBridge.GetComponentName);
@@ -102,6 +102,7 @@ public sealed class CSLuaBridgeTests : IDisposable
         var game = Game();
         game.WriteModule("test.Bad", "return {");
         var error = Assert.Throws<LuaScriptException>(() => CSLuaBridge.luaEnv!.DoString("require 'test.Bad'", "test"));
-        Assert.Contains("test.Bad", error.Message);
+        // The parser's own message at the module's line: a search that skipped the module would name it too.
+        Assert.Contains("error loading module 'test.Bad' from custom loader:\n\ttest.Bad:1: unexpected symbol near <eof>", error.Message);
     }
 }

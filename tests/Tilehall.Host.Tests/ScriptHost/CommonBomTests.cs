@@ -33,9 +33,16 @@ public class CommonBomTests
         Assert.Equal(expected, Common.RemoveBOMRetString(input));
     }
 
-    [Fact]
-    public void GetBytesUTF8_WritesNoMark()
+    // Bytes written out by hand: an empty text is where a mark would stand alone, and the tile character
+    // takes a surrogate pair that must become one four-byte sequence.
+    [Theory]
+    [InlineData("", new byte[0])]
+    [InlineData("a", new byte[] { 0x61 })]
+    [InlineData("é", new byte[] { 0xC3, 0xA9 })]
+    [InlineData("中", new byte[] { 0xE4, 0xB8, 0xAD })]
+    [InlineData("\U0001F004", new byte[] { 0xF0, 0x9F, 0x80, 0x84 })]
+    public void GetBytesUTF8_WritesNoMark(string text, byte[] expected)
     {
-        Assert.Equal(new byte[] { 0xE4, 0xB8, 0xAD }, Common.GetBytesUTF8("中"));
+        Assert.Equal(expected, Common.GetBytesUTF8(text));
     }
 }

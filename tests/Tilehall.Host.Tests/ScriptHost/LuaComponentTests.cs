@@ -100,12 +100,17 @@ public sealed class LuaComponentTests : IDisposable
     public void DestroyedComponent_ReleasesItsTable_AndNoLongerCallsTheScript()
     {
         var go = new SceneObject("A");
-        go.AddComponentLua("test.Rec");
+        var table = go.AddComponentLua("test.Rec")!;
+        CSLuaBridge.luaEnv!.SetGlobal("bound", table);
+        _game.Lua("live = setmetatable({ [bound] = true }, { __mode = 'k' }) bound = nil");
         var component = go.GetComponent<LuaComponent>()!;
         EngineObject.DestroyImmediate(component);
 
         Assert.Null(component.luaScriptObj);
         Assert.True(component.isNull());
+        // Released at once, not when the host's handle is finalized: nothing holds the table any more.
+        Assert.Throws<ObjectDisposedException>(() => table.Get<object>("Update"));
+        Assert.Equal("True", _game.Lua("collectgarbage() collectgarbage() return next(live) == nil"));
         ClearCalls();
         _game.Tick();
         Assert.Equal("", Calls());

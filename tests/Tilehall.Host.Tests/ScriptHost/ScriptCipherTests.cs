@@ -18,6 +18,23 @@ public class ScriptCipherTests
         });
     }
 
+    // Worked out with a separate implementation of the published XXTEA algorithm: a round trip alone would
+    // pass a change made to both directions, which would stop scripts enciphered by an earlier build loading.
+    [Theory]
+    [InlineData("a", "E7 40 31 0A 14 3E 7C 77")]                      // shortest: one padded word and the length
+    [InlineData("abcd", "4D 06 3F 02 A0 0A E3 1A")]
+    [InlineData("hello", "85 47 8F CE 60 15 DB EB 5E 50 8C B4")]       // not a multiple of four
+    [InlineData("print('hello')", "95 F0 79 2B 21 AE 9E D8 A5 02 E2 4E F5 0B FE DC 1E 26 63 82")]
+    [InlineData("return 42 -- some module text",
+        "63 60 BA 0F 66 1C E1 4E 67 A5 2F 74 68 1E A5 5E A9 4A 0C C9 28 83 A4 3F 9E 71 7A 39 50 56 E4 05 DA 3E D1 F2")]
+    public void Encipher_GivesTheKnownBytes_AndDecipherReadsThem(string plain, string hex)
+    {
+        byte[] plainBytes = System.Text.Encoding.UTF8.GetBytes(plain);
+        byte[] sealedBytes = Convert.FromHexString(hex.Replace(" ", ""));
+        Assert.Equal(hex, string.Join(" ", ScriptCipher.Encipher(plainBytes, Key).Select(b => b.ToString("X2"))));
+        Assert.Equal(plainBytes, ScriptCipher.Decipher(sealedBytes, Key));
+    }
+
     [Fact]
     public void EmptyInput_IsStoredAndReadAsEmpty()
     {
@@ -78,6 +95,6 @@ public class ScriptCipherTests
     public void InputsShorterThanTwoWords_NeverThrow()
     {
         for (int n = 1; n <= 7; n++)
-            _ = ScriptCipher.Decipher(Enumerable.Repeat((byte)0xAB, n).ToArray(), Key);
+            Assert.Null(ScriptCipher.Decipher(Enumerable.Repeat((byte)0xAB, n).ToArray(), Key));
     }
 }

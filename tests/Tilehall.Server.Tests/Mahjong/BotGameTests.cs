@@ -61,7 +61,9 @@ public sealed class BotGameTests
             PlayOut(game);
             return game.Result is not null;
         });
-        
+        // Bots steering by the shanten number win nearly every one of these hands; a bot that discards without
+        // looking still wins about half, so half is no bar.
+        Assert.True(wins >= 90, $"{wins} of 100 hands won");
     }
 
     [Fact]

@@ -71,6 +71,26 @@ public sealed class HandAnalysisTests
         Assert.All(shapes, s => Assert.Equal(Tiles.Parse("9s")[0], s.Pair));
     }
 
+    [Theory]
+    [InlineData("111222333m 555p 99s", 0)]
+    [InlineData("111122223333m 55z", 0)]                  // pungs, chows and a mix of both
+    [InlineData("11123456789999m", 0)]
+    [InlineData("11223344556677m", 0)]                    // seven pairs beside its chow readings
+    [InlineData("111222333m 55z", 1)]
+    [InlineData("55z", 4)]
+    public void Shapes_EachReadTheWholeHand_AsTheSetsStillNeededAndAPair(string hand, int melds)
+    {
+        var tiles = Tiles.Parse(hand);
+        var shapes = HandAnalysis.Shapes(tiles, melds);
+        Assert.NotEmpty(shapes);
+        foreach (var shape in shapes.Where(s => !s.IsSevenPairs))
+        {
+            Assert.Equal(4 - melds, shape.Sets.Count);
+            int[] read = [.. shape.Sets.SelectMany(m => m.Tiles), shape.Pair, shape.Pair];
+            Assert.Equal(tiles.Order(), read.Order());
+        }
+    }
+
     // Hands near complete: four random sets and a pair, with up to two tiles swapped for random ones.
     private static readonly Gen<int[]> s_nearComplete =
         Gen.Select(

@@ -384,8 +384,10 @@ public sealed class MahjongRoomTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task LeavingOrDisconnecting_ClosesTheTable()
+    public async Task Leaving_ClosesTheTable_ADisconnect_OnlyOnceTheSeatsGraceIsOver()
     {
+        var closed = new TaskCompletionSource();
+        _server.SessionClosed += _ => closed.TrySetResult();
         await using (var player = await ConnectAsync())
         {
             await player.SitAsync();
@@ -395,7 +397,9 @@ public sealed class MahjongRoomTests : IAsyncLifetime
             await player.RequestAsync(MahjongRoutes.Join);
             Assert.Equal(1, _rooms.TableCount);
         }
-        for (int i = 0; i < 100 && _rooms.TableCount > 0; i++) await Task.Delay(20);
+        await closed.Task.WaitAsync(ProtocolTestClient.Patience);
+        Assert.Equal(1, _rooms.TableCount); // the seat waits for a resume
+        _clock.Advance(_rooms.Options.SeatGrace);
         Assert.Equal(0, _rooms.TableCount);
         Assert.Equal(0, _clock.Pending); // no deadline left running for nobody
     }

@@ -22,6 +22,9 @@ public sealed class ScoringTests
         { "111m 333m 555m 777m 99m", [], true, "SelfDrawn ConcealedHand AllPungs FullFlush", 256 }, // 11 fan, counted as 8
         { "123p 55z", [Exposed(MeldKind.Pung, "7z"), Exposed(MeldKind.Pung, "6z"), new(MeldKind.Kong, Tiles.Parse("9p")[0], Meld.Concealed)], false,
           "DragonPung DragonPung HalfFlush", 32 },
+        // The declared melds count for the flush too: one suit in the hand is not enough.
+        { "123m 456m 789m 11m", [Exposed(MeldKind.Pung, "5p")], false, "", 1 },
+        { "123m 456m 789m 11m", [Exposed(MeldKind.Pung, "3z")], false, "HalfFlush", 8 },
     };
 
     [Theory, MemberData(nameof(Hands))]

@@ -19,6 +19,12 @@ internal sealed class TablePlayer : IAsyncDisposable
     /// <summary>Our tiles, kept from onDeal, onDraw, onDiscard and onMeld.</summary>
     public List<int> Hand { get; } = [];
 
+    /// <summary>Our seat, whose tiles <see cref="Hand"/> follows.</summary>
+    public int Seat { get; set; } = MahjongTable.PlayerSeat;
+
+    /// <summary>The highest room sequence number of the pushes read; each push must be above the one before.</summary>
+    public long LastSeq { get; set; }
+
     public static async Task<TablePlayer> ConnectAsync(Uri uri)
     {
         var player = new TablePlayer(await ProtocolTestClient.ConnectAsync(uri));
@@ -57,6 +63,9 @@ internal sealed class TablePlayer : IAsyncDisposable
     {
         var message = _pushes.Count > 0 ? _pushes.Dequeue() : await _client.ReceiveMessageAsync();
         Assert.Equal(MessageType.MSG_PUSH, message.type);
+        long seq = long.Parse(message.data["seq"]!.ToJsonString());
+        Assert.True(seq > LastSeq, $"{message.route} came with seq {seq} after {LastSeq}");
+        LastSeq = seq;
         Track(message.route, message.data);
         return (message.route, message.data);
     }
@@ -70,6 +79,16 @@ internal sealed class TablePlayer : IAsyncDisposable
 
     /// <summary>Pushes are all read up to a barrier: there is none queued.</summary>
     public bool HasQueuedPushes => _pushes.Count > 0;
+
+    /// <summary>Reads pushes (keeping track of them) until one on <paramref name="route"/>.</summary>
+    public async Task<JsonObject> UntilPushAsync(string route)
+    {
+        while (true)
+        {
+            var (actual, body) = await NextPushAsync();
+            if (actual == route) return body;
+        }
+    }
 
     public ValueTask DisposeAsync() => _client.DisposeAsync();
 
@@ -91,10 +110,10 @@ internal sealed class TablePlayer : IAsyncDisposable
             case MahjongRoutes.OnDraw when body["tile"] is { } tile:
                 Hand.Add(Int(tile));
                 break;
-            case MahjongRoutes.OnDiscard when Int(body["seat"]) == MahjongTable.PlayerSeat:
+            case MahjongRoutes.OnDiscard when Int(body["seat"]) == Seat:
                 Assert.True(Hand.Remove(Int(body["tile"])));
                 break;
-            case MahjongRoutes.OnMeld when Int(body["seat"]) == MahjongTable.PlayerSeat:
+            case MahjongRoutes.OnMeld when Int(body["seat"]) == Seat:
                 var tiles = Ints(body["tiles"]);
                 int claimed = Int(body["tile"]);
                 string kind = body["kind"]!.GetValue<string>();
@@ -103,7 +122,7 @@ internal sealed class TablePlayer : IAsyncDisposable
                 else if (kind != "concealedKong") tiles.Remove(claimed);
                 foreach (int t in tiles) Assert.True(Hand.Remove(t));
                 break;
-            case MahjongRoutes.OnWin when Int(body["seat"]) == MahjongTable.PlayerSeat && body["how"]!.GetValue<string>() == "discard":
+            case MahjongRoutes.OnWin when Int(body["seat"]) == Seat && body["how"]!.GetValue<string>() == "discard":
                 Hand.Add(Int(body["tile"]));
                 break;
         }

@@ -1,7 +1,7 @@
 -- The game's sound on the mahjong screens: the sound component without its demonstration, driven by the
 -- screens' buttons and settings panel (see game.SoundDemo for what each call does). The switches and volumes
 -- come from the saved settings when it wakes and go back to them on every change. The music is one long tune
--- (Audio/table_music, about a hundred seconds) played in a loop, quietly: no track changes, nothing logged.
+-- (Audio/table_music, about a hundred seconds) played in a loop: one line logged when it starts, no track changes.
 -- `Effect(name)` plays one of the table's sounds (draw, discard, chow, pung, kong, win, turn, tick), all made
 -- by Resources/Audio/make_sounds.py.
 local SoundDemo = require "game.SoundDemo"
@@ -25,6 +25,7 @@ end
 function Sound:Start()
     self.voiceFolder = Engine.Application.persistentDataPath .. "/voice"
     self.audio:PlayBackground(MUSIC, MUSIC_VOLUME, 1.5)
+    print("[sound] music " .. MUSIC)
     self.switchAt = math.huge       -- the demonstration's cross-fades never come
 end
 

@@ -22,6 +22,12 @@ public sealed partial class AssetBundle
             s_loaded.Add(bundle);
             return bundle;
         }
+        catch (Exception ex) when (ex is InvalidDataException or IOException)
+        {
+            // The archive reads its central directory only when first asked for an entry.
+            zip.Dispose();
+            throw new AssetBundleException($"{source} is not a bundle (not a readable zip archive: {ex.Message})", ex);
+        }
         catch
         {
             zip.Dispose();

@@ -29,6 +29,7 @@ public class Transporter : NetWebSocket
         m_reader.Clear();
         transportState = TransportState.readHead;
         OnData(onData);
+        m_webSocket.OnBadData(OnOversizedMessage);
         Open(url);
     }
 
@@ -54,6 +55,15 @@ public class Transporter : NetWebSocket
         }
         if (transportState != TransportState.closed)
             transportState = m_reader.BufferedCount >= HeadLength ? TransportState.readBody : TransportState.readHead;
+    }
+
+    private void OnOversizedMessage(string why)
+    {
+        if (transportState == TransportState.closed) return;
+        transportState = TransportState.closed;
+        var e = new ProtocolException(ProtocolErrorKind.PackageTooLarge);
+        if (badBytes is null) throw e;
+        badBytes(e);
     }
 
     /// <summary>Stops reading; the socket is not touched.</summary>

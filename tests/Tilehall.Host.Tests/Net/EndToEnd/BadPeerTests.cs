@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Tessera.NetClient;
 using Tilehall.Host.Tests.Net.Support;
+using Tilehall.Tests.Wire;
 
 namespace Tilehall.Host.Tests.Net.EndToEnd;
 

@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Tessera.NetClient;
 using Tilehall.Host.Tests.Net.Support;
 using Tilehall.Server.Rooms;
+using Tilehall.Tests.Wire;
 
 namespace Tilehall.Host.Tests.Net.EndToEnd;
 

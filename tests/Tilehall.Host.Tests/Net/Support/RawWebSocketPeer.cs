@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using Tessera.NetClient;
+using Tilehall.Tests.Wire;
 
 namespace Tilehall.Host.Tests.Net.Support;
 
@@ -52,6 +53,29 @@ public sealed class RawWebSocketPeer : IDisposable
         {
             _client = client;
             _stream = client.GetStream();
+        }
+
+        private int _pings, _pongs;
+
+        /// <summary>Whether the client's Pings get their Pongs while the test reads frames (as any server's would).</summary>
+        public bool AnswerPings { get; set; } = true;
+
+        /// <summary>Ping and Pong frames the client sent, as read so far.</summary>
+        public int PingsReceived => Volatile.Read(ref _pings);
+        public int PongsReceived => Volatile.Read(ref _pongs);
+
+        /// <summary>Reads (and answers, by <see cref="AnswerPings"/>) the client's frames for <paramref name="time"/>, or
+        /// until it leaves; true when it left.</summary>
+        public async Task<bool> ReadForAsync(TimeSpan time)
+        {
+            using var timeout = new CancellationTokenSource(time);
+            try
+            {
+                while (true)
+                    if ((await ReadFrameAsync(timeout.Token)).Opcode == 0x8) return true;
+            }
+            catch (OperationCanceledException) { return false; }
+            catch (Exception e) when (e is IOException or EndOfStreamException) { return true; }
         }
 
         /// <summary>The opening request's first line, e.g. "GET /game HTTP/1.1".</summary>
@@ -117,7 +141,7 @@ public sealed class RawWebSocketPeer : IDisposable
         }
 
         /// <summary>The payload of the client's next binary frame (the client sends one package per frame);
-        /// pongs of its keep-alive are passed over.</summary>
+        /// pings of its keep-alive are answered by <see cref="AnswerPings"/> and passed over.</summary>
         /// <exception cref="EndOfStreamException">The client closed or left first.</exception>
         public async Task<byte[]> ReceivePackageAsync()
         {
@@ -184,6 +208,12 @@ public sealed class RawWebSocketPeer : IDisposable
             var payload = await ReadExactlyAsync(checked((int)length), token);
             if (mask is not null)
                 for (int i = 0; i < payload.Length; i++) payload[i] ^= mask[i % 4];
+            if (opcode == 0x9)
+            {
+                Interlocked.Increment(ref _pings);
+                if (AnswerPings) await SendFrameAsync(0xA, payload);
+            }
+            else if (opcode == 0xA) Interlocked.Increment(ref _pongs);
             return (opcode, payload);
         }
 

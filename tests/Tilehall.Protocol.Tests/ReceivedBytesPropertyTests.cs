@@ -2,8 +2,9 @@ using System.Text.Json.Nodes;
 using CsCheck;
 using Tessera.NetClient;
 using Tessera.Protobuf;
+using Tilehall.Tests.Wire;
 
-namespace Tilehall.Host.Tests.Net;
+namespace Tilehall.Protocol.Tests;
 
 /// <summary>Whatever a peer sends: only <see cref="ProtocolException"/>, and memory in proportion to the bytes.</summary>
 public class ReceivedBytesPropertyTests

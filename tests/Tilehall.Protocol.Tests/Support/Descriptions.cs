@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace Tilehall.Host.Tests.Net;
+namespace Tilehall.Tests.Wire;
 
 /// <summary>Description sets used by the codec and framing tests.</summary>
 internal static class Descriptions

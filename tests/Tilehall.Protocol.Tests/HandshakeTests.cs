@@ -1,8 +1,9 @@
 using System.Text.Json.Nodes;
 using Tessera.NetClient;
 using Tessera.Protobuf;
+using Tilehall.Tests.Wire;
 
-namespace Tilehall.Host.Tests.Net;
+namespace Tilehall.Protocol.Tests;
 
 public class HandshakeTests
 {

@@ -1,14 +1,16 @@
 using System.Text.Json.Nodes;
 using Tessera.Protobuf;
+using Tilehall.Tests.Wire;
 
-namespace Tilehall.Host.Tests.Net;
+namespace Tilehall.Protocol.Tests;
 
 public class ProtobufCodecTests
 {
     public static TheoryData<string, uint> VarUInts => new()
     {
         { "00", 0u }, { "7F", 127u }, { "80 01", 128u }, { "AC 02", 300u }, { "FF 7F", 16383u },
-        { "80 80 01", 16384u }, { "FF FF FF FF 0F", uint.MaxValue },
+        { "80 80 01", 16384u }, { "80 80 80 01", 1u << 21 }, { "80 80 80 80 01", 1u << 28 }, { "81 80 80 80 08", 0x8000_0001u },
+        { "FF FF FF FF 0F", uint.MaxValue },
     };
 
     [Theory, MemberData(nameof(VarUInts))]
@@ -17,6 +19,9 @@ public class ProtobufCodecTests
         Assert.Equal(hex, Hex.Of(Encoder.encodeUInt32(value)));
         Assert.Equal(hex, Hex.Of(Encoder.encodeUInt32(value.ToString())));
         Assert.Equal(value, Decoder.decodeUInt32(0, Hex.Bytes("EE " + hex + " EE")[1..], out int length));
+        Assert.Equal(Hex.Bytes(hex).Length, length);
+        // With five bytes left the reader takes its unchecked path, which short values reach only inside a longer body.
+        Assert.Equal(value, Decoder.decodeUInt32(0, Hex.Bytes(hex + " EE EE EE EE"), out length));
         Assert.Equal(Hex.Bytes(hex).Length, length);
     }
 
@@ -72,6 +77,50 @@ public class ProtobufCodecTests
         var codec = new Protobuf(Descriptions.SetOf("r", Descriptions.Simple), null);
         var value = new JsonObject { ["a"] = 300, ["e"] = -2L, ["c"] = new JsonArray(1u, 2.0, (byte)3), ["f"] = 1.0, ["g"] = 1 };
         Assert.Equal("08 AC 02 28 03 18 03 01 02 03 35 00 00 80 3F 39 00 00 00 00 00 00 F0 3F", Hex.Of(codec.encode("r", value)!));
+    }
+
+    // Scripts hand numbers over as 64-bit integers, so the 32-bit limits are met on the long path, not the parsed one.
+    public static TheoryData<string, object, string?> NumbersFromCodeAtTheLimits => new()
+    {
+        { "a", 0, "08 00" },
+        { "a", -1, null },
+        { "a", (long)uint.MaxValue, "08 FF FF FF FF 0F" },
+        { "a", (long)uint.MaxValue + 1, null },
+        { "a", -1L, null },
+        { "e", (long)int.MinValue, "08 01 28 FF FF FF FF 0F" },
+        { "e", (long)int.MinValue - 1, null },
+        { "e", (long)int.MaxValue, "08 01 28 FE FF FF FF 0F" },
+        { "e", (long)int.MaxValue + 1, null },
+        { "e", (uint)int.MaxValue, "08 01 28 FE FF FF FF 0F" },
+        { "e", (uint)int.MaxValue + 1, null },
+    };
+
+    [Theory, MemberData(nameof(NumbersFromCodeAtTheLimits))]
+    public void Encode_TakesNumbersFromCode_UpToTheExact32BitLimits(string field, object number, string? hex)
+    {
+        var codec = new Protobuf(Descriptions.SetOf("r", Descriptions.Simple), null);
+        JsonNode node = number switch { int i => JsonValue.Create(i), long l => JsonValue.Create(l), uint u => JsonValue.Create(u), _ => throw new ArgumentException() };
+        var value = field == "a" ? new JsonObject { ["a"] = node } : new JsonObject { ["a"] = 1, [field] = node };
+        if (hex is null)
+            Assert.Equal(ProtocolErrorKind.BadValue, Assert.Throws<ProtocolException>(() => codec.encode("r", value)).Kind);
+        else
+            Assert.Equal(hex, Hex.Of(codec.encode("r", value)!));
+    }
+
+    [Fact]
+    public void Int32Fields_AreZigZagCoded_LikeSInt32_BothWays()
+    {
+        const string description = """
+            { "__messages": {}, "__tags": { "1": "n", "2": "m" },
+              "n": { "option": "optional", "type": "int32", "tag": 1 },
+              "m": { "option": "repeated", "type": "int32", "tag": 2 } }
+            """;
+        var codec = new Protobuf(Descriptions.SetOf("r", description), Descriptions.SetOf("r", description));
+        // Zigzag, not two's complement: -2 is 03, and the repeated field is counted like every simple type.
+        const string value = """{"n":-2,"m":[-1,1,-2147483648]}""";
+        var bytes = codec.encode("r", Descriptions.Parse(value))!;
+        Assert.Equal("08 03 10 03 01 02 FF FF FF FF 0F", Hex.Of(bytes));
+        Assert.Equal(value, codec.decode("r", bytes)!.ToJsonString());
     }
 
     public static TheoryData<string, string> RoundTrips => new()

@@ -1,4 +1,4 @@
-namespace Tilehall.Host.Tests.Net;
+namespace Tilehall.Tests.Wire;
 
 /// <summary>Bytes written as spaced hex, as in our protocol notes ("04 00 00 06 01").</summary>
 internal static class Hex

@@ -1,8 +1,9 @@
 using System.Text.Json.Nodes;
 using Tessera.NetClient;
 using Tessera.Protobuf;
+using Tilehall.Tests.Wire;
 
-namespace Tilehall.Host.Tests.Net;
+namespace Tilehall.Protocol.Tests;
 
 public class MessageFramingTests
 {
@@ -175,6 +176,14 @@ public class MessageFramingTests
     public void DictionaryValues_MustFit16Bits(string dict) =>
         Assert.Equal(ProtocolErrorKind.BadDictionary,
             Assert.Throws<ProtocolException>(() => new MessageProtocol(Descriptions.Parse(dict), null, null)).Kind);
+
+    [Fact]
+    public void DictionaryCode65535_Fits_BothWays()
+    {
+        var protocol = new MessageProtocol(Descriptions.Parse("""{"area.top":65535}"""), null, null);
+        Assert.Equal("03 FF FF 7B 7D", Hex.Of(protocol.encode("area.top", Empty)));
+        Assert.Equal("area.top", protocol.decode(Hex.Bytes("07 FF FF 7B 7D"))!.route);
+    }
 
     [Fact]
     public void ALaterRouteWithTheSameCode_WinsTheWayBack()

@@ -1,0 +1,79 @@
+using BenchmarkDotNet.Attributes;
+using Tilehall.Engine.Assets;
+using Tilehall.Engine.Loop;
+using Tilehall.Engine.Scene;
+using Tilehall.Engine.Scenes;
+
+namespace Tilehall.Bench;
+
+/// <summary>
+/// What the profiler costs a frame: one engine frame of 1,000 script-bound components whose Lua "Update" does a little
+/// work, with the profiler off (the baseline) and on (two clock reads and a slot update per call). The goal is a
+/// difference of at most 2 % of a 60 fps frame (0.33 ms).
+/// Run: dotnet run -c Release --project bench/Tilehall.Bench -- --filter '*ProfilerCostBench*'
+/// </summary>
+[MemoryDiagnoser, ShortRunJob]
+public class ProfilerCostBench
+{
+    private const int Components = 1_000;
+
+    private string _folder = null!;
+    private EngineLoop _loop = null!;
+    private readonly List<(string, string, double)> _drained = new();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _folder = Path.Combine(Path.GetTempPath(), "tilehall-profiler-bench-" + Guid.NewGuid().ToString("N"));
+        string scripts = Path.Combine(_folder, "LuaScripts");
+        Directory.CreateDirectory(Path.Combine(scripts, "engine"));
+        Directory.CreateDirectory(Path.Combine(scripts, "bench"));
+        File.Copy(Path.Combine(BenchPaths.RepoRoot, "game", "LuaScripts", "engine", "LuaCSBridge.lua"), Path.Combine(scripts, "engine", "LuaCSBridge.lua"));
+        File.WriteAllText(Path.Combine(scripts, "bench", "Mover.lua"), """
+            local Mover = class("bench.Mover")
+            function Mover:ctor() self.x, self.v = 0, 1 end
+            function Mover:Update()
+                self.x = self.x + self.v
+                if self.x > 100 or self.x < 0 then self.v = -self.v end
+            end
+            return Mover
+            """);
+        ResManager.PlainScriptsFolder = scripts;
+        BuiltinResources.Root = null;
+        Application.PersistentDataPath = Path.Combine(_folder, "data");
+        TypeResolver.RegisterGameAssembly(typeof(LuaComponent).Assembly);
+
+        _loop = new EngineLoop();
+        _ = new SceneObject("TSR");
+        for (int i = 0; i < Components; i++)
+            new SceneObject("m" + i).AddComponentLua("bench.Mover");
+        _loop.Tick(1f / 60);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        Tarn.ScriptProfiler.Enabled = false;
+        var roots = new List<SceneObject>();
+        _loop.GetRootObjects(roots);
+        foreach (var root in roots) EngineObject.DestroyImmediate(root);
+        CSLuaBridge.Dispose();
+        ResManager.PlainScriptsFolder = null;
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    [Benchmark(Baseline = true)]
+    public void FrameWithoutProfiler()
+    {
+        Tarn.ScriptProfiler.Enabled = false;
+        _loop.Tick(1f / 60);
+    }
+
+    [Benchmark]
+    public void FrameWithProfiler()
+    {
+        Tarn.ScriptProfiler.Enabled = true;
+        _loop.Tick(1f / 60);
+        Tarn.ScriptProfiler.TakeTimes(_drained);     // what the profiler does once a second, here every frame: an upper bound
+    }
+}

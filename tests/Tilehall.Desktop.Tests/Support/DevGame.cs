@@ -1,0 +1,36 @@
+namespace Tilehall.Desktop.Tests.Support;
+
+/// <summary>
+/// A copy of the small source-layout game (Data/DevGame: plain modules in LuaScripts/, a bundle's source under
+/// Bundles/) in a temporary folder that a test may edit while the game runs, with its own data directory.
+/// </summary>
+public sealed class DevGame : IDisposable
+{
+    public string Folder { get; } = Path.Combine(Path.GetTempPath(), "tilehall-dev-" + Guid.NewGuid().ToString("N"));
+    public string DataDir => Folder + "-data";
+
+    public DevGame()
+    {
+        string source = Path.Combine(AppContext.BaseDirectory, "Data", "DevGame");
+        foreach (string file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(Folder, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    /// <summary>The run arguments for this game, headless unless told otherwise.</summary>
+    public string[] RunArgs(params string[] extra) => ["run", "--game", Folder, "--data-dir", DataDir, "--no-server", .. extra];
+
+    /// <summary>Saves <paramref name="text"/> over the file at <paramref name="relative"/>, as an editor does.</summary>
+    public void Save(string relative, string text) => File.WriteAllText(Path.Combine(Folder, relative), text);
+
+    public string Read(string relative) => File.ReadAllText(Path.Combine(Folder, relative));
+
+    public void Dispose()
+    {
+        foreach (string dir in new[] { Folder, DataDir })
+            try { if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+}
