@@ -67,4 +67,24 @@ public sealed class MahjongWindowTests(XvfbDisplay display)
         Assert.Empty(FaceRuns(shot, HandTop - 20));
         Assert.Empty(FaceRuns(shot, 716));
     }
+
+    [WindowFact]
+    public void TheKeyboardAlone_StartsTheGame_Discards_Passes_AndDealsTheNextHand()
+    {
+        // Enter in the lobby plays; then Enter (discard the chosen tile, or the next hand) and Space (pass) by turns.
+        var script = new List<string> { "60 key Return", "61 keyup Return" };
+        for (int frame = 200; frame < 1700; frame += 12)
+        {
+            string key = frame / 12 % 2 == 0 ? "Return" : "Space";
+            script.Add($"{frame} key {key}");
+            script.Add($"{frame + 1} keyup {key}");
+        }
+        var (_, output) = WindowRun.Screenshot(display, scene: null, frames: 1700, inputScript: string.Join("\n", script),
+            withServer: true, serverConfig: """{ "botDelayMs": 60, "claimTimeoutMs": 6000, "turnTimeoutMs": 30000 }""");
+
+        Assert.Contains("[mahjong] deal hand 1", output);
+        Assert.Contains("[mahjong] deal hand 2", output);          // the result panel's Enter dealt again
+        Assert.Matches(@"\[mahjong\] discard \d+ seat 0", output);
+        Assert.DoesNotContain("stopped on an error", output);
+    }
 }

@@ -179,6 +179,19 @@ public sealed class TweenTests : EngineTest
     }
 
     [Fact]
+    public void TwoColoursAskedForInOneFrame_TheLaterWins()
+    {
+        var image = new SceneObject("plate").AddComponent<Image>();
+        image.Color = new Color32(0, 0, 0, 255);
+        Frames(1);
+        Tween.Color(image, new Color32(200, 200, 0, 255), 0.2f);
+        Tween.Color(image, new Color32(0, 0, 0, 255), 0.2f);
+        Frames(20);
+        Assert.Equal(new Color32(0, 0, 0, 255), image.Color);
+        Assert.Equal(0, Tween.PlayingCount);
+    }
+
+    [Fact]
     public void AnUnscaledTween_PlaysOnWhileGameTimeIsStopped()
     {
         var scaled = NewRect("scaled");

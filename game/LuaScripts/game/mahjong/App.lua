@@ -25,6 +25,7 @@ local Application = Engine.Application
 
 local AUTOPLAY_PAUSE = 0.15      -- seconds autoplay waits before it acts, so that a window can be followed
 local AUTOPLAY_NEXT = 1.5        -- seconds the result stays up before autoplay deals the next hand
+local AUTOPLAY_STANDINGS = 4     -- seconds the final standings stay up before autoplay quits
 
 -- Hands to play, and whether to play the whole match instead.
 local function AutoplayHands()
@@ -83,6 +84,7 @@ end
 function App:Update()
     self:FitCanvas()
     self.lobby:Update()
+    if not self.table:Shown() and not self.client.connected and Engine.Input.GetKeyDown(Engine.KeyCode.Return) then self:Play() end
     self.table:Tick()
     local pending = self.pending
     if pending and Time.time >= pending.at then
@@ -271,7 +273,11 @@ function App:AutoReact(name, body)
         end
         self:Later(AUTOPLAY_PAUSE, function() self:Claim(kind) end)
     elseif name == "onMatchEnd" and self.autoMatch then
-        self:Later(AUTOPLAY_NEXT, function() Application.Quit() end)
+        -- The last hand's result, then the standings, a few seconds each, before it quits.
+        self:Later(AUTOPLAY_NEXT, function()
+            self.table:ShowStandings()
+            self:Later(AUTOPLAY_STANDINGS, function() Application.Quit() end)
+        end)
     elseif name == "onWin" or name == "onDrawnGame" then
         self.handsPlayed = self.handsPlayed + 1
         if body.matchOver and self.autoMatch then return end

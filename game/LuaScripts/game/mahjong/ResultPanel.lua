@@ -55,9 +55,9 @@ function ResultPanel:ctor(kit, parent, actions)
     self.tiles = TileStrip.new(rows, "Tiles", 0.5, 0.5, 0, 0, TILE_W, TILE_H, 0)
 
     self.fans = Ui.Label(panel, "Fans", "", 21, C.text, Align.UpperLeft)
-    Ui.Place(self.fans.rectTransform, 0, 0, 30, 92, 400, 150, 0, 0)
+    Ui.Place(self.fans.rectTransform, 0, 0, 30, 90, 400, 130, 0, 0)
     self.scores = Ui.Label(panel, "Scores", "", 21, C.text, Align.UpperLeft)
-    Ui.Place(self.scores.rectTransform, 0, 0, 450, 92, 420, 150, 0, 0)
+    Ui.Place(self.scores.rectTransform, 0, 0, 450, 90, 420, 130, 0, 0)
 
     local nextButton, nextRect, nextLabel = kit:Button(panel, "NextButton", "Next hand (N)", function() self:Next() end, C.buttonGood, 24)
     Ui.Place(nextRect, 0.5, 0, 0, 22, 300, 56, 0.5, 0)
@@ -209,9 +209,8 @@ function ResultPanel:ShowStandings(state, m)
         end
     end
     self.tiles:Show(codes, function(i) return at[i][1], at[i][2] end)
-    local totals = {}
-    for i, s in ipairs(places) do totals[i] = string.format("%d. %s   %+d", i, state:Name(s.seat), s.score) end
-    self.scores.text = "Totals after " .. (m.hands or 0) .. " hands\n" .. table.concat(totals, "\n")
+    local rounds = m.rounds or 4
+    self.scores.text = string.format("%d hands in %d round%s", m.hands or 0, rounds, rounds == 1 and "" or "s")
     if best then
         local fans = {}
         for _, f in ipairs(best.fans or {}) do fans[#fans + 1] = FANS[f.name] or f.name end

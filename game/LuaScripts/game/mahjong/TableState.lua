@@ -188,7 +188,9 @@ local FROM_HAND = { chow = 2, pung = 2, kong = 3, concealedKong = 4, addedKong =
 
 function TableState:onMeld(b)
     local seat = b.seat
-    self.meldFrom = b.from ~= seat and b.from or nil
+    -- A claimed tile comes from the discarder's river; a kong made from the hand comes from the hand.
+    local claimed = b.kind == "chow" or b.kind == "pung" or b.kind == "kong"
+    self.meldFrom = claimed and b.from or nil
     self.claim = nil
     self.options = nil
     self.turn = seat

@@ -146,6 +146,11 @@ function TableView:Shown()
     return self.root.activeSelf
 end
 
+--- Opens the standings after the match's last hand (as "Standings (N)" does).
+function TableView:ShowStandings()
+    if self.state and self.state.matchEnd and self.result:Shown() and not self.result.standings then self.result:Next() end
+end
+
 --- "Leave" and Escape: during a hand or a match, ask first; between matches leave at once.
 function TableView:AskToLeave()
     local state = self.state
@@ -183,7 +188,7 @@ function TableView:RefreshSeat(state, seat, rel, open, dealt)
     if plate.onTurn ~= onTurn then
         plate.onTurn = onTurn
         plate.marker:SetActive(onTurn)
-        Tween.Color(plate.image, onTurn and C.panelTurn or C.panel, 0.2)
+        Tween.Color(plate.image, onTurn and C.panelTurn or C.panel, 0.08)
     end
 
     local sx, sy = L.Seat(rel)
@@ -221,7 +226,7 @@ function TableView:RefreshSeat(state, seat, rel, open, dealt)
     self.edges[rel]:Show(hand, function(i) return handAt[i][1], handAt[i][2] end, enterHand)
     local from = state.meldFrom
     self.melds[rel]:Show(meldTiles, function(i) return meldAt[i][1], meldAt[i][2] end, function()
-        if not from then return 0, L.MIDDLE.y end
+        if not from then return sx, sy end
         local fromRel = Rel(state, from)
         return L.River(fromRel, #state.rivers[from] + 1)
     end)
@@ -259,11 +264,21 @@ function TableView:RefreshInfo(state)
         self.deadline = deadline
         self.shownSeconds = nil
     end
-    self:Tick()
+    self:Countdown()
 end
 
---- Every frame: the countdown (ticking in its last seconds), the lifts of your tiles, the keyboard.
+--- Every frame: the countdown, the lifts of your tiles, the keyboard.
 function TableView:Tick()
+    self:Countdown()
+    if self.state and self.root.activeSelf then
+        self:RefreshLifts()
+        self:HandleKeys(self.state)
+    end
+end
+
+-- The seconds left for a claim or a turn, ticking in the last few. (Not the keys: a key's action redraws the
+-- table, which comes back here.)
+function TableView:Countdown()
     local text = ""
     if self.deadline then
         local left = math.max(0, math.ceil(self.deadline - Time.unscaledTime))
@@ -274,10 +289,6 @@ function TableView:Tick()
         end
     end
     self.countdown.text = text
-    if self.state and self.root.activeSelf then
-        self:RefreshLifts()
-        self:HandleKeys(self.state)
-    end
 end
 
 function TableView:RefreshLifts()
