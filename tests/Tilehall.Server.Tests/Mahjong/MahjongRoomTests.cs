@@ -26,6 +26,15 @@ public sealed class MahjongRoomTests : IAsyncLifetime
         return (rooms, await GameServer.StartAsync(new GameServerOptions { Services = { rooms } }));
     }
 
+    // A plain policy for the player's own turn: win when it may, else discard the last tile of the hand.
+    private static async Task WinOrDiscardTheLastAsync(TablePlayer player, JsonObject turn)
+    {
+        var (route, body) = turn["canWin"] is not null
+            ? (MahjongRoutes.SelfWin, new JsonObject())
+            : (MahjongRoutes.Discard, new JsonObject { ["tile"] = player.Hand[^1] });
+        Assert.Equal(200, Code(await player.RequestAsync(route, body)));
+    }
+
     private Task<TablePlayer> ConnectAsync(GameServer? server = null) => TablePlayer.ConnectAsync((server ?? _server).Uri);
 
     [Fact]
@@ -231,10 +240,7 @@ public sealed class MahjongRoomTests : IAsyncLifetime
                     Assert.Equal(Int(body["seat"]) == 0, body["tile"] is not null); // only our own draws show the tile
                     break;
                 case MahjongRoutes.OnTurn when Int(body["seat"]) == 0:
-                    var (r, b) = body["canWin"] is not null
-                        ? (MahjongRoutes.SelfWin, new JsonObject())
-                        : (MahjongRoutes.Discard, new JsonObject { ["tile"] = player.Hand[^1] });
-                    Assert.Equal(200, Code(await player.RequestAsync(r, b)));
+                    await WinOrDiscardTheLastAsync(player, body);
                     break;
                 case MahjongRoutes.OnClaimOptions:
                     bool canWin = body["options"]!.AsArray().Any(o => o!["kind"]!.GetValue<string>() == "win");
@@ -298,10 +304,7 @@ public sealed class MahjongRoomTests : IAsyncLifetime
                     Assert.Equal((1, Tiles.East), (Int(body["round"]), Int(body["roundWind"])));
                     break;
                 case MahjongRoutes.OnTurn when Int(body["seat"]) == 0:
-                    var (r, b) = body["canWin"] is not null
-                        ? (MahjongRoutes.SelfWin, new JsonObject())
-                        : (MahjongRoutes.Discard, new JsonObject { ["tile"] = player.Hand[^1] });
-                    Assert.Equal(200, Code(await player.RequestAsync(r, b)));
+                    await WinOrDiscardTheLastAsync(player, body);
                     break;
                 case MahjongRoutes.OnClaimOptions:
                     Assert.Equal(200, Code(await player.RequestAsync(MahjongRoutes.Claim, new JsonObject { ["kind"] = "pass" })));

@@ -24,11 +24,6 @@ local FANS = {
     allPungs = "All pungs", halfFlush = "Half flush", fullFlush = "Full flush", sevenPairs = "Seven pairs",
 }
 
-local function MeldFaces(m)
-    if m.kind == "concealedKong" then return { "back", m.tiles[2], m.tiles[3], "back" } end
-    return m.tiles
-end
-
 --- `actions`: next(), leave().
 function ResultPanel:ctor(kit, parent, actions)
     self.actions = actions
@@ -117,6 +112,28 @@ function ResultPanel:Refresh(state)
     end
 end
 
+-- Lays a hand out along a row: its tiles, then its melds a little apart. Adds codes and centres to `codes` and
+-- `at`; returns the index in `codes` of the first `marked` tile, if any.
+local function PutRow(codes, at, row, tiles, melds, marked)
+    local y = ROW_TOP - (row - 1) * ROW_STEP
+    local x = -W / 2 + 24 + NAME_W + TILE_W / 2
+    local markedAt
+    local function put(t)
+        codes[#codes + 1] = t
+        at[#at + 1] = { x, y }
+        x = x + TILE_W
+    end
+    for _, t in ipairs(tiles or {}) do
+        put(t)
+        if t == marked and not markedAt then markedAt = #codes end
+    end
+    for _, m in ipairs(melds or {}) do
+        x = x + 12
+        for _, t in ipairs(Tiles.MeldFaces(m)) do put(t) end
+    end
+    return markedAt
+end
+
 function ResultPanel:ShowHand(state, r)
     if r.kind == "win" then
         local who = r.seat == state.seat and "You win" or (state:Name(r.seat) .. " wins")
@@ -135,25 +152,9 @@ function ResultPanel:ShowHand(state, r)
         self.rowNames[row].text = state:Name(seat)
         local winner = r.kind == "win" and seat == r.seat
         self.rowLights[row]:SetActive(winner)
-        local y = ROW_TOP - (row - 1) * ROW_STEP
-        local x = -W / 2 + 24 + NAME_W + TILE_W / 2
         local tiles = hands[seat] or (winner and r.tiles) or {}
-        local markedTile = winner and r.tile
-        for _, t in ipairs(tiles) do
-            codes[#codes + 1] = t
-            at[#at + 1] = { x, y }
-            if t == markedTile and not markedAt then markedAt = #codes end
-            x = x + TILE_W
-        end
         local melds = winner and r.melds or state.melds[seat] or {}
-        for _, m in ipairs(melds) do
-            x = x + 12
-            for _, t in ipairs(MeldFaces(m)) do
-                codes[#codes + 1] = t
-                at[#at + 1] = { x, y }
-                x = x + TILE_W
-            end
-        end
+        markedAt = PutRow(codes, at, row, tiles, melds, winner and r.tile) or markedAt
     end
     self.tiles:Show(codes, function(i) return at[i][1], at[i][2] end)
     for i = 1, #codes do self.tiles:Set(i, i == markedAt and 8 or 0, i == markedAt) end
@@ -192,21 +193,7 @@ function ResultPanel:ShowStandings(state, m)
         -- The best hand in the winner's row of the standings.
         local row = 1
         for i, s in ipairs(places) do if s.seat == best.seat then row = i end end
-        local y = ROW_TOP - (row - 1) * ROW_STEP
-        local x = -W / 2 + 24 + NAME_W + TILE_W / 2
-        for _, t in ipairs(best.tiles or {}) do
-            codes[#codes + 1] = t
-            at[#at + 1] = { x, y }
-            x = x + TILE_W
-        end
-        for _, meld in ipairs(best.melds or {}) do
-            x = x + 12
-            for _, t in ipairs(MeldFaces(meld)) do
-                codes[#codes + 1] = t
-                at[#at + 1] = { x, y }
-                x = x + TILE_W
-            end
-        end
+        PutRow(codes, at, row, best.tiles, best.melds)
     end
     self.tiles:Show(codes, function(i) return at[i][1], at[i][2] end)
     local rounds = m.rounds or 4

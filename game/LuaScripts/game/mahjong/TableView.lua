@@ -210,7 +210,7 @@ function TableView:RefreshSeat(state, seat, rel, open, dealt)
     end
     local meldTiles, sizes = {}, {}
     for _, m in ipairs(state.melds[seat]) do
-        local faces = TableView.MeldFaces(m)
+        local faces = Tiles.MeldFaces(m)
         sizes[#sizes + 1] = #faces
         for _, t in ipairs(faces) do meldTiles[#meldTiles + 1] = t end
     end
@@ -233,14 +233,8 @@ function TableView:RefreshSeat(state, seat, rel, open, dealt)
     if rel == 0 then self.edges[0]:SetInteractable(state:IsMyTurn()) end
 end
 
--- A meld's tiles as shown: a concealed kong keeps its two end tiles face down.
-function TableView.MeldFaces(m)
-    if m.kind == "concealedKong" then return { "back", m.tiles[2], m.tiles[3], "back" } end
-    return m.tiles
-end
-
 function TableView:RefreshInfo(state)
-    self.infoTop.text = string.format("%s %d of %d   Hand %d   Wall %d", state:RoundName(), state.round or 1,
+    self.infoTop.text = string.format("%s (%d of %d)   Hand %d   Wall %d", state:RoundName(), state.round or 1,
         state.rounds or 4, state.handNumber or 0, state.wall or 0)
     local line
     if state.phase == "ended" then
