@@ -15,4 +15,13 @@ internal static class BenchPaths
 
     /// <summary>The shipped game as the Release build lays it out next to the executable (scripts enciphered).</summary>
     public static string BuiltGame => Path.Combine(RepoRoot, "src", "Tilehall.Desktop", "bin", "Release", "net10.0", "game");
+
+    /// <summary>The tilehall executable (apphost) of the Release build.</summary>
+    public static string Tilehall => Path.Combine(RepoRoot, "src", "Tilehall.Desktop", "bin", "Release", "net10.0", "tilehall");
+
+    /// <summary>The separate process NetClientBench's pushes come from, from its own Release build.</summary>
+    public static string FrameSource => Path.Combine(RepoRoot, "bench", "FrameSource", "bin", "Release", "net10.0", "FrameSource");
+
+    /// <summary>The hello world the boot benchmark starts the same way, from its own Release build.</summary>
+    public static string HelloWorld => Path.Combine(RepoRoot, "bench", "HelloWorld", "bin", "Release", "net10.0", "HelloWorld");
 }

@@ -1,44 +1,38 @@
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Engines;
-using Tilehall.Desktop.Hosting;
 
 namespace Tilehall.Bench;
 
 /// <summary>
-/// Boot of the shipped game in-process, headless: session start (paths, first scene, script environment,
-/// bootstrap and entry module) through the end of the first frame. Each iteration boots a fresh session.
+/// Whole cold processes, started from their executables and timed to their exit: <c>tilehall run --headless
+/// --frames 1</c> (boot of the shipped game to the end of its first frame, then exit) without a server and with the
+/// embedded one, beside a .NET hello world started the same way. Each iteration is one process.
 /// Run: dotnet run -c Release --project bench/Tilehall.Bench -- --filter '*HeadlessBootBench*'
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10)]
-[MemoryDiagnoser]
+[StableJob(warmups: 2, iterations: 15, invocations: 1)]
 public class HeadlessBootBench
 {
-    private string _game = null!;
     private string _data = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _game = BenchPaths.BuiltGame;
-        if (!Directory.Exists(_game)) throw new DirectoryNotFoundException("the built game is missing: " + _game);
-        _data = Path.Combine(Path.GetTempPath(), "tilehall-boot-" + Guid.NewGuid().ToString("N"));
-        Tilehall.Engine.Log.EngineLog.Console = null;
+        foreach (string path in (ReadOnlySpan<string>)[BenchPaths.Tilehall, BenchPaths.HelloWorld])
+            if (!File.Exists(path)) throw new FileNotFoundException("build the bench in Release first: missing " + path);
+        _data = Directory.CreateTempSubdirectory("tilehall-boot-").FullName;
     }
 
     [GlobalCleanup]
     public void Cleanup() => Directory.Delete(_data, recursive: true);
 
+    [Benchmark(Baseline = true)]
+    public void HelloWorld() => ExternalTool.Run(BenchPaths.HelloWorld, _data);
+
     [Benchmark]
-    public void BootToFirstFrame()
-    {
-        using var session = GameSession.Start(new SessionOptions
-        {
-            GameDir = _game,
-            DataDir = _data,
-            ScriptKey = Encrypt.DefaultKey,
-            Print = _ => { },
-        });
-        session.RunHeadless(1);
-        if (session.Errors.Count > 0) throw session.Errors[0];
-    }
+    public void BootToFirstFrame_NoServer() => Boot("--no-server");
+
+    [Benchmark]
+    public void BootToFirstFrame_EmbeddedServer() => Boot();
+
+    private void Boot(params string[] more) =>
+        ExternalTool.Run(BenchPaths.Tilehall, _data, ["run", "--headless", "--frames", "1", "--data-dir", _data, .. more]);
 }

@@ -1,14 +1,14 @@
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Engines;
 
 namespace Tilehall.Bench;
 
 /// <summary>
 /// <see cref="Crypto.MD5File"/> beside md5sum on the same 512 MiB file, read from the page cache.
-/// Goal: md5sum's time / ours ≥ 0.9 (the Ratio column shows ours / md5sum, so ≤ 1.11).
+/// Goal: md5sum's time / ours ≥ 0.9 (the Ratio column shows ours / md5sum, so ≤ 1.11). Each iteration is one whole
+/// file; warm-up runs first, so both read from the page cache and our code is jitted.
 /// Run: dotnet run -c Release --project bench/Tilehall.Bench -- --filter '*Md5Bench*'
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 1)]
+[StableJob(warmups: 2, iterations: 10, invocations: 1)]
 [MemoryDiagnoser]
 public class Md5Bench
 {

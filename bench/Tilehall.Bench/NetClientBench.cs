@@ -1,39 +1,28 @@
 using System.Diagnostics;
-using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
 using Tilehall.Engine.Loop;
 using Tilehall.Engine.Scene;
 using Tilehall.Engine.Scenes;
 using Tilehall.Lua;
 using Tilehall.Lua.Modules;
-using Tilehall.Server;
 
 namespace Tilehall.Bench;
 
 /// <summary>
-/// Client throughput on loopback: the real game server pushes a burst, and the client receives, decodes and hands
-/// every push to a Lua message callback (Custom mode, body as JSON text), the frame loop ticking at 60 frames per
-/// second of wall-clock time (or as fast as it can, for the headroom). One operation is one push: the time per
-/// operation gives pushes per second as 1 s / Mean. A run that loses or repeats a push fails.
+/// Client throughput on loopback: the real game server, in a process of its own (bench/FrameSource, so that encoding
+/// the pushes does not share this process), pushes a burst, and the client receives, decodes and hands every push to
+/// a Lua message callback (Custom mode, body as JSON text), the frame loop ticking at 60 frames per second of
+/// wall-clock time (or as fast as it can, for the headroom). One operation is one push: pushes per second =
+/// 1 s / Mean. A run that loses or repeats a push fails. No baseline in this process: the figure is absolute.
 /// Run: dotnet run -c Release --project bench/Tilehall.Bench -- --filter '*NetClientBench*'
 /// </summary>
-[ShortRunJob]
+[StableJob(warmups: 1, iterations: 10)]
 public class NetClientBench
 {
     private const int Burst = 60_000;
-    private const string Route = "bench.onDeal";
-    private const string Description = """
-        { "__messages": {}, "__tags": { "1": "seat", "2": "tile", "3": "action", "4": "hand", "5": "n" },
-          "seat":   { "option": "required", "type": "uInt32", "tag": 1 },
-          "tile":   { "option": "required", "type": "uInt32", "tag": 2 },
-          "action": { "option": "optional", "type": "string", "tag": 3 },
-          "hand":   { "option": "repeated", "type": "uInt32", "tag": 4 },
-          "n":      { "option": "required", "type": "uInt32", "tag": 5 } }
-        """;
-
     private static readonly TimeSpan Frame = TimeSpan.FromSeconds(1.0 / 60);
 
-    private GameServer _server = null!;
+    private Process _source = null!;
     private EngineLoop _loop = null!;
     private LuaEnv _lua = null!;
 
@@ -43,28 +32,21 @@ public class NetClientBench
     [GlobalSetup]
     public void Setup()
     {
-        var protos = Body == "compact" ? new JsonObject { [Route] = JsonNode.Parse(Description) } : new JsonObject();
-        _server = GameServer.StartAsync(new GameServerOptions
+        if (!File.Exists(BenchPaths.FrameSource)) throw new FileNotFoundException("build the bench in Release first: missing " + BenchPaths.FrameSource);
+        _source = Process.Start(new ProcessStartInfo(BenchPaths.FrameSource, Body)
         {
-            HeartbeatSeconds = 0,
-            Dict = new JsonObject { [Route] = 1, ["bench.burst"] = 2 },
-            ServerProtos = protos,
-        }).GetAwaiter().GetResult();
-        _server.Routes.Register("bench.burst", (session, body) =>
-        {
-            int count = body["count"]!.GetValue<int>();
-            var hand = new JsonArray(1, 5, 9, 11, 12, 13, 21, 22, 23, 31, 31, 35, 36);
-            for (int i = 0; i < count; i++)
-                session.Push(Route, new JsonObject { ["seat"] = i % 4, ["tile"] = 37, ["action"] = "discard", ["hand"] = hand.DeepClone(), ["n"] = i });
-            return null;
-        });
+            UseShellExecute = false,
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+        })!;
+        string address = _source.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the frame source did not start");
 
         TypeResolver.RegisterGameAssembly(typeof(NetManagerCS).Assembly);
         _loop = new EngineLoop();
         _ = new SceneObject("TSR");
         _lua = new LuaEnv(ScriptSurface.Build());
         _lua.RegisterBuiltinModule("rapidjson", RapidJsonModule.Open);
-        NetManagerCS.defaultServerAddress = _server.Uri.Authority;
+        NetManagerCS.defaultServerAddress = address;
         _lua.DoString("""
             count, broken = 0, false
             net = NetManagerCS()
@@ -85,7 +67,12 @@ public class NetClientBench
     public void PushesToLua_Unpaced() => ReceiveBurst(paced: false);
 
     [GlobalCleanup]
-    public void Cleanup() => _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    public void Cleanup()
+    {
+        _source.StandardInput.Close();
+        if (!_source.WaitForExit(10_000)) _source.Kill();
+        _source.Dispose();
+    }
 
     private void ReceiveBurst(bool paced)
     {

@@ -30,10 +30,13 @@ public class ReloadBench
     private void Setup(bool watch)
     {
         _folder = Path.Combine(Path.GetTempPath(), "tilehall-reload-bench-" + Guid.NewGuid().ToString("N"));
-        string source = Path.Combine(BenchPaths.RepoRoot, "tests", "Tilehall.Desktop.Tests", "Data", "DevGame");
-        foreach (string file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        string data = Path.Combine(BenchPaths.RepoRoot, "tests", "Tilehall.Desktop.Tests", "Data");
+        // The tests' dev game, with the foreign game's bootstrap as the tests give it.
+        string bootstrap = Path.Combine(data, "ForeignGame", "LuaScripts", "engine", "LuaCSBridge.lua");
+        foreach (string file in Directory.EnumerateFiles(Path.Combine(data, "DevGame"), "*", SearchOption.AllDirectories).Append(bootstrap))
         {
-            string target = Path.Combine(_folder, "game", Path.GetRelativePath(source, file));
+            string relative = file == bootstrap ? Path.Combine("LuaScripts", "engine", "LuaCSBridge.lua") : Path.GetRelativePath(Path.Combine(data, "DevGame"), file);
+            string target = Path.Combine(_folder, "game", relative);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }

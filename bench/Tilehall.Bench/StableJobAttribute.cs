@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Engines;
 using BenchmarkDotNet.Jobs;
 
 namespace Tilehall.Bench;
@@ -16,7 +17,7 @@ public sealed class StableJobAttribute : Attribute, IConfigSource
     {
         var job = Job.Default.WithLaunchCount(1).WithWarmupCount(warmups).WithIterationCount(iterations);
         // Suites whose one invocation is long or has side effects (an external tool, a whole process) fix the count.
-        if (invocations > 0) job = job.WithInvocationCount(invocations).WithUnrollFactor(1);
+        if (invocations > 0) job = job.WithStrategy(RunStrategy.Monitoring).WithInvocationCount(invocations).WithUnrollFactor(1);
         Config = ManualConfig.CreateEmpty().AddJob(job).AddColumn(StatisticColumn.Median, MedianRatioColumn.Instance);
     }
 

@@ -4,21 +4,21 @@ namespace Tilehall.Fuzz;
 
 /// <summary>What a run saw: inputs tried, refusals, findings (with the input that caused each), the slowest input,
 /// and the largest allocation one input caused against its size.</summary>
-public sealed record FuzzReport(string Target, long Inputs, long Refusals, IReadOnlyList<(Exception Error, byte[] Input)> Findings,
+public sealed record FuzzReport(string Target, long Inputs, long Refusals, int SeedsRefused, IReadOnlyList<(Exception Error, byte[] Input)> Findings,
     TimeSpan Elapsed, TimeSpan SlowestInput, int SlowestInputLength, long PeakAllocation, int PeakAllocationInputLength, double PeakBytesPerInputByte)
 {
     public bool Hung { get; init; }
 
     public override string ToString() =>
         $"{Target}: {Inputs:N0} inputs in {Elapsed.TotalSeconds:0.0} s ({Inputs / Math.Max(Elapsed.TotalSeconds, 1e-9):N0}/s), " +
-        $"{Refusals:N0} refused, {Findings.Count} findings{(Hung ? ", HUNG" : "")}; slowest input {SlowestInput.TotalMilliseconds:0.###} ms ({SlowestInputLength} B); " +
+        $"{Refusals:N0} refused ({SeedsRefused} seeds), {Findings.Count} findings{(Hung ? ", HUNG" : "")}; slowest input {SlowestInput.TotalMilliseconds:0.###} ms ({SlowestInputLength} B); " +
         $"peak allocation {PeakAllocation:N0} B for a {PeakAllocationInputLength} B input; at most {PeakBytesPerInputByte:N0} B allocated per input byte (inputs over 64 B)";
 }
 
 /// <summary>
 /// A coverage-blind mutation fuzzer that runs in-process: every input is a seed or an earlier input changed by a few
 /// random edits (bit flips, interesting bytes, inserted or deleted runs, copied blocks, splices of two seeds, lengths
-/// pushed to the edges). Deterministic for a given seed. Inputs run on their own thread; one that takes longer than
+/// pushed to the edges, and for text formats the target's own tokens). Deterministic for a given seed. Inputs run on their own thread; one that takes longer than
 /// the hang limit ends the run as a hang (the thread is left behind, so the caller should end the process).
 /// </summary>
 public sealed class MutationRunner(FuzzTarget target, int seed = 1)
@@ -45,7 +45,7 @@ public sealed class MutationRunner(FuzzTarget target, int seed = 1)
             long now = Interlocked.Read(ref done);
             if (now != seen) { seen = now; still.Restart(); }
             else if (still.Elapsed > HangLimit)
-                return new FuzzReport(target.Name, now, 0, [(new TimeoutException($"input {now} ran for more than {HangLimit.TotalSeconds} s"), _current ?? [])],
+                return new FuzzReport(target.Name, now, 0, 0, [(new TimeoutException($"input {now} ran for more than {HangLimit.TotalSeconds} s"), _current ?? [])],
                     still.Elapsed, still.Elapsed, _current?.Length ?? 0, 0, 0, 0) { Hung = true };
         }
         return report!;
@@ -60,6 +60,7 @@ public sealed class MutationRunner(FuzzTarget target, int seed = 1)
         var pool = new List<byte[]>(seeds);
         var findings = new List<(Exception, byte[])>();
         long refusals = 0, findingCount = 0, peak = 0;
+        int seedsRefused = 0;
         int peakLength = 0, slowestLength = 0;
         double perByte = 0;
         var slowest = TimeSpan.Zero;
@@ -79,6 +80,7 @@ public sealed class MutationRunner(FuzzTarget target, int seed = 1)
             catch (Exception e) when (target.IsRefusal(e))
             {
                 refusals++;
+                if (i < seeds.Count) seedsRefused++;
             }
             catch (Exception e)
             {
@@ -99,7 +101,7 @@ public sealed class MutationRunner(FuzzTarget target, int seed = 1)
                 progress($"{target.Name}: {i + 1:N0} inputs, {findingCount} findings");
             }
         }
-        return new FuzzReport(target.Name, i, refusals, findings, clock.Elapsed, slowest, slowestLength, peak, peakLength, perByte);
+        return new FuzzReport(target.Name, i, refusals, seedsRefused, findings, clock.Elapsed, slowest, slowestLength, peak, peakLength, perByte);
     }
 
     private byte[] Mutate(Random random, List<byte[]> pool, IReadOnlyList<byte[]> seeds)
@@ -109,6 +111,15 @@ public sealed class MutationRunner(FuzzTarget target, int seed = 1)
         for (int e = 0; e < edits; e++)
         {
             int at = data.Count == 0 ? 0 : random.Next(data.Count);
+            var tokens = target.Tokens;
+            if (tokens.Count > 0 && random.Next(3) == 0)
+            {
+                // A token in, either beside the byte or over a short run.
+                var token = tokens[random.Next(tokens.Count)];
+                if (data.Count > 0 && random.Next(2) == 0) data.RemoveRange(at, Math.Min(1 + random.Next(8), data.Count - at));
+                data.InsertRange(Math.Min(at, data.Count), token);
+                continue;
+            }
             switch (random.Next(9))
             {
                 case 0 when data.Count > 0: data[at] ^= (byte)(1 << random.Next(8)); break;

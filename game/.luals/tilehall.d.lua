@@ -2308,6 +2308,26 @@ Engine.WaitForEndOfFrame = {}
 ---@overload fun(seconds: number): Engine.WaitForSeconds
 Engine.WaitForSeconds = {}
 
+---C# HotUpdate
+---@class HotUpdate
+---@field bytesDone integer read-only
+---@field bytesTotal integer read-only
+---@field filesDone integer read-only
+---@field filesTotal integer read-only
+---@field message string read-only
+---@field newVersion string read-only
+---@field state string read-only
+---@field version string read-only
+HotUpdate = {}
+---@param sceneName string
+---@return boolean
+function HotUpdate.Apply(sceneName) end
+---@param baseUrl string
+---@return boolean
+function HotUpdate.Check(baseUrl) end
+---@return string?
+function HotUpdate.TakeNotice() end
+
 ---C# ICSharpCode.SharpZipLib.Zip.ZipEntry
 ---@class ICSharpCode.SharpZipLib.Zip.ZipEntry
 ---@field CompressedSize integer

@@ -17,6 +17,8 @@ public sealed class FuzzSmokeTests
         Assert.False(report.Hung, report.ToString());
         Assert.True(report.Findings.Count == 0, string.Join("\n\n", report.Findings.Select(f => $"{Convert.ToHexString(f.Input)}\n{f.Error}")));
         Assert.True(report.Inputs >= target.Seeds().Count, report.ToString());
+        // A reader that refuses its own seeds is never fuzzed past its first check.
+        Assert.True(report.SeedsRefused == 0, report.ToString());
         // Generous bounds: what they catch is a reader that believes a length field and allocates for it.
         Assert.True(report.PeakAllocation < 8 << 20, report.ToString());
         Assert.True(report.SlowestInput < TimeSpan.FromSeconds(2), report.ToString());

@@ -49,7 +49,7 @@ public static class RunCommand
             NetManagerCS.defaultServerAddress = ServerSetup.AddressOf(url);
             return null;
         }
-        var server = ServerSetup.Start(ServerSetup.Options(port: null, options.ServerConfig, filesDir: null, consoleLog: false));
+        var server = ServerSetup.Start(ServerSetup.Options(port: null, options.ServerConfig, options.FilesDir, consoleLog: false));
         NetManagerCS.defaultServerAddress = server.Uri.Authority;
         return server;
     }

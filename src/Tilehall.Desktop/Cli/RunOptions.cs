@@ -18,6 +18,8 @@ public sealed record RunOptions
     public string? ServerConfig { get; init; }
     /// <summary>Lets the scripts' <c>openURLWebView</c> start the system browser (http and https only).</summary>
     public bool OpenUrls { get; init; }
+    /// <summary>A folder the embedded server serves over HTTP (hot updates are looked for there).</summary>
+    public string? FilesDir { get; init; }
     public int? Width { get; init; }
     public int? Height { get; init; }
     /// <summary>How long one call into the scripts may run; over game.json's "scriptBudget".</summary>
@@ -50,6 +52,7 @@ public sealed record RunOptions
                 "--server-config" => options with { ServerConfig = reader.TakeValue(flag) },
                 "--open-urls" => options with { OpenUrls = true },
                 "--realtime" => options with { Realtime = true },
+                "--files" => options with { FilesDir = reader.TakeValue(flag) },
                 "--width" => options with { Width = reader.TakeInt(flag, 64) },
                 "--height" => options with { Height = reader.TakeInt(flag, 64) },
                 "--script-budget" => options with { ScriptBudget = TimeSpan.FromSeconds(reader.TakeSeconds(flag)) },
@@ -64,6 +67,8 @@ public sealed record RunOptions
         if (options.ServerConfig is not null && (options.ServerUrl is not null || options.NoServer))
             throw new UsageException("--server-config sets up the embedded server: it goes with neither --server nor --no-server");
         if (options.ServerUrl is { } url) Hosting.ServerSetup.AddressOf(url);    // refused here, before anything starts
+        if (options.FilesDir is not null && (options.ServerUrl is not null || options.NoServer))
+            throw new UsageException("--files is for the embedded server; it excludes --server and --no-server");
         if (options.Screenshot is not null && options.Frames is null)
             throw new UsageException("--screenshot needs --frames N (the frame after which it is taken)");
         return options;

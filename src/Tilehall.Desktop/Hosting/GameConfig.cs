@@ -3,8 +3,9 @@ using System.Text.Json;
 namespace Tilehall.Desktop.Hosting;
 
 /// <summary>A game folder's optional game.json: first scene, window title and size, what scripts may reach
-/// ("scriptAccess": "confined", the default, or "full" for Lua's stock libraries) and how long one call into them
-/// may run ("scriptBudget", seconds).</summary>
+/// ("scriptAccess": "confined", the default, or "full" for Lua's stock libraries), how long one call into them
+/// may run ("scriptBudget", seconds), the game's version and the public key its hot updates must be signed with
+/// ("updateKey", base64; none turns updates off).</summary>
 public sealed record GameConfig(string FirstScene, string Title, int Width, int Height)
 {
     /// <summary>"console": true puts the in-game console, with its Lua prompt, in every scene of a built game too.</summary>
@@ -15,6 +16,8 @@ public sealed record GameConfig(string FirstScene, string Title, int Width, int 
     public bool FullScriptAccess { get; init; }
 
     public TimeSpan ScriptBudget { get; init; } = ScriptLimits.DefaultBudget;
+    public Version Version { get; init; } = new(1, 0, 0);
+    public string? UpdateKey { get; init; }
 
     public static GameConfig Read(string gameDir)
     {
@@ -39,6 +42,8 @@ public sealed record GameConfig(string FirstScene, string Title, int Width, int 
                     _ => throw new GameStartException($"{path}: \"scriptAccess\" must be \"confined\" or \"full\""),
                 },
                 ScriptBudget = Seconds(root, "scriptBudget") ?? Default.ScriptBudget,
+                Version = Text(root, "version") is { } v ? ParseVersion(v) : Default.Version,
+                UpdateKey = Text(root, "updateKey"),
             };
         }
         catch (JsonException ex)
@@ -58,6 +63,11 @@ public sealed record GameConfig(string FirstScene, string Title, int Width, int 
         bool? Flag(JsonElement e, string name) => e.TryGetProperty(name, out var v)
             ? v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw new GameStartException($"{path}: \"{name}\" must be true or false")
             : null;
+        Version ParseVersion(string text)
+        {
+            try { return UpdateManifest.ParseVersion(text); }
+            catch (UpdateException ex) { throw new GameStartException($"{path}: \"version\": {ex.Message}"); }
+        }
 
         int? Number(JsonElement e, string name) => e.TryGetProperty(name, out var v)
             ? v.TryGetInt32(out int n) && n >= 64 ? n : throw new GameStartException($"{path}: \"{name}\" must be a whole number of at least 64")

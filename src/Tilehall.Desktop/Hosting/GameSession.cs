@@ -74,6 +74,9 @@ public sealed class GameSession : IDisposable
         CSLuaBridge.PrintSink = options.Print;
         EngineLog.BindMainThread();
         Microphones.UseStandIn();          // the window swaps in the machine's microphones
+        HotUpdate.PublicKey = config.UpdateKey;
+        HotUpdate.ShippedVersion = config.Version;
+        HotUpdate.RecoverAtStart();        // a new version that took the last process down is not booted again
 
         var loop = new EngineLoop();
         var session = new GameSession(loop, config, scene, gameDir, layout);
@@ -111,6 +114,7 @@ public sealed class GameSession : IDisposable
 
     private void OnError(Exception ex)
     {
+        if (HotUpdate.AbsorbBootError(ex)) return;      // a new version that fails to boot is rolled back instead
         _errors.Add(ex);
         ErrorRaised?.Invoke(ex);
     }
@@ -139,5 +143,6 @@ public sealed class GameSession : IDisposable
         Wren.NotificationManager.Instance.Reset();
         SingletonProvider<Wren.NotificationManager>.Clear();
         SingletonManager.DestroyAllSingleton();
+        HotUpdate.Forget();
     }
 }

@@ -12,7 +12,8 @@ namespace Tilehall.Desktop.Hosting;
 /// reloads in place: its new chunk runs and hands <c>__reload</c> the table in use, which keeps the game's state. Any
 /// other change (a loaded module without <c>__reload</c>, the current scene, a resource, a bundle's source) reloads the
 /// current scene through the script environment's own reset, so nothing of the old environment survives. Each reload
-/// logs one line with the time from the save to the game running the new code.
+/// logs one line with the time from the save to the game running the new code. A saved bootstrap module is first run
+/// in a scratch environment, which must define the bootstrap's three functions, before the reset puts it to use.
 /// </summary>
 public sealed class ScriptReloader(GameSession session)
 {
@@ -33,6 +34,16 @@ public sealed class ScriptReloader(GameSession session)
             return "in place"
         end
         return "reset"
+        """;
+
+    private const string BootstrapModule = "engine.LuaCSBridge";
+
+    private const string BootstrapCheck = """
+        local missing = {}
+        for _, name in ipairs({ "CSCallLua_NewLuaComponent", "CSCallLua_GetCompName", "CSCallLua_IsKindOf" }) do
+            if type(_G[name]) ~= "function" then missing[#missing + 1] = name end
+        end
+        if #missing > 0 then error("the bootstrap does not define " .. table.concat(missing, ", "), 0) end
         """;
 
     private LuaEnv? _resetFrom;
@@ -71,6 +82,12 @@ public sealed class ScriptReloader(GameSession session)
         var inPlace = new List<string>();
         foreach (var (name, source) in modules)
         {
+            if (name == BootstrapModule)
+            {
+                if (!TryBootstrap(source)) return;
+                reset = true;
+                continue;
+            }
             if (!Run(env, name, source, run: true, out string outcome)) return;
             if (outcome == "reset") reset = true;
             else if (outcome == "in place") inPlace.Add(name);
@@ -118,6 +135,30 @@ public sealed class ScriptReloader(GameSession session)
         {
             Failed?.Invoke(ErrorReport.From(ex, $"reload of {name} failed; the game goes on with the code it had"));
             return false;
+        }
+    }
+
+    // The bootstrap is not a loaded module (the bridge runs it as a chunk): run the new one where it can do no harm.
+    private bool TryBootstrap(string source)
+    {
+        var scratch = new LuaEnv(ScriptSurface.Build(), ScriptLimits.Sandbox) { Print = _ => { } };
+        try
+        {
+            scratch.RegisterBuiltinModule("rapidjson", Tilehall.Lua.Modules.RapidJsonModule.Open);
+            scratch.AddLoader((ref string module) => ResManager.GetInstance().LoadLua(module));
+            scratch.DoString(System.Text.Encoding.UTF8.GetBytes(source), BootstrapModule);
+            scratch.DoString(BootstrapCheck, "=[tilehall reload]");
+            return true;
+        }
+        catch (LuaScriptException ex)
+        {
+            Failed?.Invoke(ErrorReport.From(ex, $"reload of {BootstrapModule} failed; the game goes on with the code it had"));
+            return false;
+        }
+        finally
+        {
+            try { scratch.Dispose(); }
+            catch (LuaEnvInUseException) { }      // the scratch bootstrap handed the host a function: left to the process
         }
     }
 

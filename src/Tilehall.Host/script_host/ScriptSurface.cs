@@ -41,6 +41,9 @@ internal static class ScriptSurface
             nameof(ResManager.LoadSprite), nameof(ResManager.LoadFont), nameof(ResManager.LoadAB), nameof(ResManager.UnLoadAB),
             nameof(ResManager.UnLoadAllAB), nameof(ResManager.GetAllABList), nameof(ResManager.UnloadUnusedAssets));
         surface.Expose(typeof(ResType));
+        surface.Expose(typeof(HotUpdate), nameof(HotUpdate.Check), nameof(HotUpdate.Apply), nameof(HotUpdate.TakeNotice),
+            nameof(HotUpdate.state), nameof(HotUpdate.message), nameof(HotUpdate.version), nameof(HotUpdate.newVersion),
+            nameof(HotUpdate.bytesDone), nameof(HotUpdate.bytesTotal), nameof(HotUpdate.filesDone), nameof(HotUpdate.filesTotal));
         surface.Expose(typeof(LuaComponent), nameof(LuaComponent.IsKindOf), nameof(LuaComponent.YieldAndCallback),
             nameof(LuaComponent.Dispose), nameof(LuaComponent.luaScriptObj), nameof(LuaComponent.scriptName), nameof(LuaComponent.csCompObj));
         surface.Expose(typeof(SceneObjectLuaCompExt), nameof(SceneObjectLuaCompExt.g_scripName), nameof(SceneObjectLuaCompExt.PlayFullScreenMovie));

@@ -7,8 +7,8 @@ public class RunOptionsTests
     [Fact]
     public void Parse_ReadsEveryFlag()
     {
-        var o = RunOptions.Parse(["run", "--game", "g", "--scene", "S", "--data-dir", "d", "--headless", "--frames", "120", "--script-key", "111111", "--server-config", "fast.json"], 1);
-        Assert.Equal(new RunOptions { GameDir = "g", Scene = "S", DataDir = "d", Headless = true, Frames = 120, ScriptKey = "111111", ServerConfig = "fast.json" }, o);
+        var o = RunOptions.Parse(["run", "--game", "g", "--scene", "S", "--data-dir", "d", "--headless", "--frames", "120", "--script-key", "111111", "--server-config", "fast.json", "--files", "f"], 1);
+        Assert.Equal(new RunOptions { GameDir = "g", Scene = "S", DataDir = "d", Headless = true, Frames = 120, ScriptKey = "111111", ServerConfig = "fast.json", FilesDir = "f" }, o);
     }
 
     [Fact]
@@ -30,6 +30,7 @@ public class RunOptionsTests
     [InlineData("--script-budget needs a number of seconds above 0, not '0'", "--script-budget", "0")]
     [InlineData("--script-budget needs a number of seconds above 0, not 'soon'", "--script-budget", "soon")]
     [InlineData("--script-budget needs a number of seconds above 0, not 'Infinity'", "--script-budget", "Infinity")]
+    [InlineData("--files is for the embedded server", "--files", "f", "--no-server")]
     public void Parse_RefusesBadCommandLines_WithAMessageThatSaysWhy(string expected, params string[] args)
     {
         var ex = Assert.Throws<UsageException>(() => RunOptions.Parse(args, 0));

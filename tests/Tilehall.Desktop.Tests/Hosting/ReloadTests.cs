@@ -38,6 +38,7 @@ public sealed class ReloadTests : IDisposable
         { "Scenes/Main.scene.json", "Main2", "start Main2 hello note one" },           // the object renamed in the scene
         { "Bundles/Text/note.txt", "note two", "start Main hello note two" },
         { "Resources/motto.txt", "motto two", "motto motto two" },
+        { "LuaScripts/engine/LuaCSBridge.lua", "+-- saved again", "start Main hello note one" },      // '+': added to the file
     };
 
     [Theory, MemberData(nameof(ResetCases))]
@@ -45,28 +46,39 @@ public sealed class ReloadTests : IDisposable
     {
         using var run = Start();
 
-        _game.Save(file, file.EndsWith(".scene.json", StringComparison.Ordinal) ? _game.Read(file).Replace("\"Main\"", "\"" + text + "\"") : text);
+        _game.Save(file, file.EndsWith(".scene.json", StringComparison.Ordinal) ? _game.Read(file).Replace("\"Main\"", "\"" + text + "\"")
+            : text.StartsWith('+') ? _game.Read(file) + "\n" + text[1..] : text);
 
         run.WaitForLine(l => l == expected);
         // The tally is a module of the old environment: a new one counts from the start.
         Assert.True(Count(run.WaitForLine(l => l.StartsWith("tally v1 ", StringComparison.Ordinal))) <= 60);
     }
 
-    [Fact]
-    public void AReloadThatDoesNotCompile_KeepsTheOldGameRunning_AndShowsTheError_ThenTheFixReloads()
+    public static TheoryData<string, string, string, string?, string> FailedReloads => new()
     {
+        { "LuaScripts/dev/Greeting.lua", "return { text = ", "LuaScripts/dev/Greeting.lua:1: unexpected symbol near <eof>",
+          "return { text = \"fixed\" }", "start Main fixed note one" },
+        // The bootstrap is tried in a scratch environment first; the fix is the file as it was.
+        { "LuaScripts/engine/LuaCSBridge.lua", "function CSCallLua_NewLuaComponent() end", "the bootstrap does not define CSCallLua_GetCompName, CSCallLua_IsKindOf",
+          null, "start Main hello note one" },
+    };
+
+    [Theory, MemberData(nameof(FailedReloads))]
+    public void AReloadThatFails_KeepsTheOldGameRunning_AndShowsTheError_ThenTheFixReloads(string file, string broken, string error, string? fix, string fixedLine)
+    {
+        string original = _game.Read(file);
         using var run = Start();
 
-        _game.Save("LuaScripts/dev/Greeting.lua", "return { text = ");
+        _game.Save(file, broken);
 
-        string error = WaitForStderr(run, "near <eof>");
-        Assert.Contains("reload of dev.Greeting failed; the game goes on with the code it had", error);
-        Assert.Contains("LuaScripts/dev/Greeting.lua:1: unexpected symbol near <eof>", error);
+        string stderr = WaitForStderr(run, error);
+        string module = file["LuaScripts/".Length..^".lua".Length].Replace('/', '.');
+        Assert.Contains($"reload of {module} failed; the game goes on with the code it had", stderr);
         int after = Count(run.WaitForLine(l => l.StartsWith("tally v1 ", StringComparison.Ordinal)));
         Assert.True(Count(run.WaitForLine(l => l.StartsWith("tally v1 ", StringComparison.Ordinal))) > after);    // still playing
 
-        _game.Save("LuaScripts/dev/Greeting.lua", "return { text = \"fixed\" }");
-        run.WaitForLine(l => l == "start Main fixed note one");
+        _game.Save(file, fix ?? original);
+        run.WaitForLine(l => l == fixedLine);
     }
 
     private static int Count(string tallyLine) => int.Parse(Regex.Match(tallyLine, @"(\d+)$").Value);

@@ -68,6 +68,22 @@ public sealed class SourceLayoutTests : IDisposable
     }
 
     [Fact]
+    public void AResetThatCannotDispose_StopsTheGameWithThatError_ExitOne_WithoutASecondStackTrace()
+    {
+        var result = Run("--scene", "HeldReset", "--frames", "30");
+
+        Assert.Equal(1, result.ExitCode);
+        // The component outside "TSR" still holds its lifecycle functions and its subscription.
+        string report = result.Stderr[result.Stderr.IndexOf("tilehall: the game stopped on an error:\n", StringComparison.Ordinal)..].Split('\n')[1];
+        Assert.StartsWith("LuaEnvInUseException: Cannot dispose the Lua environment: 3 host callables into this environment are still alive (", report);
+        Assert.Contains("LuaComponent.LuaCallbackDelegate x2", report);
+        Assert.Contains("NotificationManager.MsgCallback", report);
+        Assert.Single(result.Stderr.Split('\n'), l => l.Contains("still held by NotificationManager.MsgCallback", StringComparison.Ordinal));
+        Assert.DoesNotContain("Unhandled exception", result.Stderr);
+        Assert.DoesNotContain("   at ", result.Stderr);
+    }
+
+    [Fact]
     public void Profile_PrintsALineASecond_WithTheScriptTimeOfEachModule_AndTheLuaHeap()
     {
         using var run = new LiveTilehall(_game.RunArgs("--headless", "--realtime", "--profile"));

@@ -7,7 +7,8 @@ using Tilehall.Host.Tests.Support;
 
 namespace Tilehall.Host.Tests.Surface;
 
-/// <summary>resources.lua: <see cref="ResManager"/> over packaged bundles, built-in resources and a remote script source.</summary>
+/// <summary>resources.lua: <see cref="ResManager"/> over packaged bundles, built-in resources and a remote script source;
+/// <see cref="HotUpdate"/> checks against the real server's file folder.</summary>
 public sealed class ResourcesSurfaceTests : IDisposable
 {
     /// <summary>A 2x1 RGBA PNG.</summary>
@@ -18,6 +19,7 @@ public sealed class ResourcesSurfaceTests : IDisposable
     private readonly LoopbackHttpServer _http = new(_ => Encoding.UTF8.GetBytes("return 'remote'"));
     private readonly Action _collect = ResManager.s_collectGarbage;
     private readonly string _packaged;
+    private readonly Update.UpdateWorld _updates = new();
     private int _collections;
 
     public ResourcesSurfaceTests()
@@ -44,6 +46,13 @@ public sealed class ResourcesSurfaceTests : IDisposable
         _script.Probe("collections", _ => _collections);
         _script.Probe("http", _ => _http.BaseUrl);
         _script.Probe("asked", _ => string.Join(" ", _http.Targets));
+
+        HotUpdate.PublicKey = Update.UpdateFolder.Keys.PublicKey;
+        HotUpdate.ShippedVersion = new Version(1, 0, 0);
+        new Update.UpdateFolder(Path.Combine(_updates.Served.Root, "signed")).With("LuaScripts/test/Updated.lua", "return 'hot'").Publish("1.1.0");
+        new Update.UpdateFolder(Path.Combine(_updates.Served.Root, "forged")).With("LuaScripts/test/Updated.lua", "return 'hot'")
+            .Publish("1.1.0", UpdateSignature.NewKeyPair().PrivatePem);
+        _script.Probe("updates", which => new Uri(_updates.FilesUrl, which + "/").ToString());
     }
 
     private void Pack(AssetBundleWriter bundle)
@@ -56,6 +65,9 @@ public sealed class ResourcesSurfaceTests : IDisposable
     {
         ResManager.s_collectGarbage = _collect;
         ResManager.UnloadDirectly = true;
+        HotUpdate.Forget();
+        HotUpdate.PublicKey = null;
+        _updates.Dispose();
         AssetBundle.UnloadAllAssetBundles(false);
         _script.Dispose();
         _http.Dispose();

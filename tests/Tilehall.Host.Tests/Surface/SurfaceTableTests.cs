@@ -20,6 +20,8 @@ public sealed class SurfaceTableTests
         ("resources.lua", typeof(ResManager), "ResManager",
             "GetInstance LoadUI LoadLua LoadText LoadTexture LoadSprite LoadFont Load LoadAB UnLoadAB UnLoadAllAB GetAllABList UnloadUnusedAssets RemotLuaUrl UnloadDirectly"),
         ("resources.lua", typeof(ResType), "ResType", string.Join(' ', Enum.GetNames<ResType>())),
+        ("resources.lua", typeof(HotUpdate), "HotUpdate",
+            "Check Apply TakeNotice state message version newVersion bytesDone bytesTotal filesDone filesTotal"),
         ("script_host.lua", typeof(LuaComponent), "LuaComponent", "IsKindOf YieldAndCallback Dispose luaScriptObj scriptName csCompObj"),
         ("script_host.lua", typeof(LuaHandComponent), "LuaHandComponent",
             "Dispose OnStartStart OnStartAnCallBack OnStartEnd OnLiPaiStartUp OnLiPaiStartEnd OnLiPaiEndEnd OnPutStart OnPutHitTable OnPutToPos OnCardToFinalPos OnPutEnd "

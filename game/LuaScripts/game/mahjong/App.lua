@@ -1,7 +1,10 @@
 -- The mahjong client: a script component of the Mahjong scene. It shows the lobby; "Play" connects to the game
 -- server the executable names (NetManagerCS.defaultServerAddress), logs in, sits at a table with three bots
--- and shows the table screen, which it redraws after every push. Every push is also printed as one
--- "[mahjong] ..." line.
+-- and shows the table screen, which it redraws after every push. "Play with friends" makes or joins a private
+-- room instead. Every push is also printed as one "[mahjong] ..." line.
+--
+-- A seat survives a drop: the client reconnects by itself and resumes the seat (its token is kept in the data
+-- directory, so a client started again takes it back too), and applies each push once by its sequence number.
 --
 -- Sounds follow the pushes (draws, discards, calls, wins, your turn); claim offers of no use to the hand are
 -- passed at once (game.mahjong.ClaimUse) unless the player asked to see every offer.
@@ -9,7 +12,8 @@
 -- Autoplay, for tests and demonstrations: with TILEHALL_AUTOPLAY=N in the environment (1 when N is not a
 -- number) the client presses "Play" itself and plays its own seat: it discards the tile it drew, passes on
 -- claims, takes every win, and quits after N hands; TILEHALL_AUTOPLAY=match plays a whole match and quits
--- after printing "[mahjong] match over" with the standings.
+-- after printing "[mahjong] match over" with the standings. With TILEHALL_ROOM=new:N it makes a private room
+-- and starts it once N people sit in it; with TILEHALL_ROOM=CODE it joins that room.
 local Ui = require "game.mahjong.Ui"
 local Tiles = require "game.mahjong.Tiles"
 local Client = require "game.mahjong.Client"
@@ -18,6 +22,12 @@ local Lobby = require "game.mahjong.Lobby"
 local TableView = require "game.mahjong.TableView"
 local Settings = require "game.mahjong.Settings"
 local ClaimUse = require "game.mahjong.ClaimUse"
+local Updates = require "game.mahjong.Updates"
+local Seat = require "game.mahjong.Seat"
+local Reconnect = require "game.mahjong.Reconnect"
+local RoomPanel = require "game.mahjong.RoomPanel"
+local TableCheck = require "game.mahjong.TableCheck"
+local TableVoice = require "game.mahjong.TableVoice"
 local App = class("game.mahjong.App")
 
 local Time = Engine.Time
@@ -46,9 +56,10 @@ function App:Awake()
     self.autoHands, self.autoMatch = AutoplayHands()
     self.handsPlayed = 0
     self.state = TableState.new()
+    self.seat = Seat.new(Application.persistentDataPath)
     self.client = Client.new({
-        onConnected = function() self:LogIn() end,
-        onDisconnect = function(code) self:Lost(code) end,
+        onConnected = function() self:Connected() end,
+        onDisconnect = function(code) self:Dropped(code) end,
         onPush = function(name, body) self:OnPush(name, body) end,
     })
 end
@@ -59,6 +70,15 @@ function App:Start()
     self.lobby = Lobby.new(self.kit, canvas, self.sound, self.settings:Get("name"), {
         play = function() self:Play() end,
         quit = function() Application.Quit() end,
+        friends = function() self.rooms:Show(true) end,
+    })
+    self.rooms = RoomPanel.new(self.kit, self.lobby.root, self.settings:Get("name"), {
+        create = function() self:Play("create") end,
+        join = function(code) self:Play("joinRoom", code) end,
+        start = function() self:Send(Client.START) end,
+        leave = function() self:Leave() end,
+        rename = function(name) self:Rename(name) end,
+        back = function() self.rooms:Show(false) end,
     })
     self.table = TableView.new(self.kit, canvas, {
         discard = function(tile) self:Send(Client.DISCARD, { tile = tile }) end,
@@ -71,21 +91,40 @@ function App:Start()
         askEveryClaim = function(on) self.settings:Set("askEveryClaim", on) end,
     }, self.sound, self.settings:Get("askEveryClaim"))
     self.table:Show(false)
+    self.voice = TableVoice.new(self.kit, self.table, function(clip, seconds) self:SendVoice(clip, seconds) end)
     if self.settings.problem then self.lobby:SetStatus(self.settings.problem) end
     self.scaler = canvas:GetComponent(Engine.CanvasScaler)
-    if self.autoHands then
+    self.updates = Updates.new(self.kit, self.lobby.root)
+    self.updates:Check()
+    self.reconnect = Reconnect.new(canvas)
+    if self.seat:Held() then
+        say("taking the seat back")
+        self.lobby:SetStatus("Taking your seat back ...")
+        self.reconnect:Begin(Time.unscaledTime - Reconnect.FIRST_DELAY)
+    elseif self.autoHands then
         if self.autoMatch then say("autoplay for a match") else
             say("autoplay for %d hand%s", self.autoHands, self.autoHands == 1 and "" or "s")
         end
-        self:Play()
+        self:AutoStart()
     end
 end
 
 function App:Update()
     self:FitCanvas()
     self.lobby:Update()
-    if not self.table:Shown() and not self.client.connected and Engine.Input.GetKeyDown(Engine.KeyCode.Return) then self:Play() end
+    self.rooms:Update()
+    self.updates:Update(self.lobby.root.activeSelf and not self.client.connected and not self.reconnect:Active())
+    if self.reconnect:Due(Time.unscaledTime) then
+        say("reconnecting, attempt %d", self.reconnect.attempt)
+        self.client:Connect(NetManagerCS.defaultServerAddress)
+    end
+    if not self.table:Shown() and not self.client.connected and not self.reconnect:Active()
+        and Engine.Input.GetKeyDown(Engine.KeyCode.Return) then
+        self:Play()
+    end
     self.table:Tick()
+    if self.table.root.activeSelf then self.voice:Update(Time.unscaledTime) end
+    self.voice:Tick(Time.unscaledTime)
     local pending = self.pending
     if pending and Time.time >= pending.at then
         self.pending = nil
@@ -94,6 +133,7 @@ function App:Update()
 end
 
 function App:OnDestroy()
+    self.rooms:Release()
     self.kit:Release()
     self.client:Close()
 end
@@ -108,7 +148,8 @@ end
 
 -- Connecting, logging in, sitting down, leaving.
 
-function App:Play()
+--- Connects and, once logged in, sits down: `how` is "join" (quick play, the default), "create" or "joinRoom".
+function App:Play(how, roomCode)
     local address = NetManagerCS.defaultServerAddress
     if address == nil then
         self.lobby:SetStatus("No game server: this run was started without one")
@@ -116,36 +157,172 @@ function App:Play()
         if self.autoHands then Application.Quit() end
         return
     end
+    self.sitDown = { how = how or "join", roomCode = roomCode }
     self.lobby:SetStatus("Connecting to " .. address .. " ...")
     self.client:Connect(address)
+end
+
+--- Autoplay's way in: quick play, or the room TILEHALL_ROOM names.
+function App:AutoStart()
+    local room = os.getenv("TILEHALL_ROOM")
+    if room == nil or room == "" then return self:Play() end
+    local wanted = room:match("^new:(%d+)$")
+    if wanted then
+        self.autoRoomPeople = tonumber(wanted)
+        return self:Play("create")
+    end
+    self:Play("joinRoom", room)
+end
+
+function App:Connected()
+    if self.reconnect:Active() then return self:Resume() end
+    self:LogIn()
 end
 
 function App:LogIn()
     self.lobby:SetStatus("Logging in ...")
     self.client:Request(Client.ENTRY, { name = self.settings:Get("name") }, function(answer)
         if answer.code ~= 200 then return self:Refused("log in", answer) end
-        self.client:Request(Client.JOIN, {}, function(joined) self:Joined(joined) end)
+        local sitDown = self.sitDown or { how = "join" }
+        if sitDown.how == "join" then
+            self.client:Request(Client.JOIN, {}, function(joined) self:Joined(joined) end)
+        else
+            local route = sitDown.how == "create" and Client.CREATE or Client.JOIN_ROOM
+            self.client:Request(route, { roomCode = sitDown.roomCode }, function(seated) self:Seated(seated) end)
+        end
     end)
 end
 
 function App:Joined(answer)
     if answer.code ~= 200 then return self:Refused("join", answer) end
+    self.seat:Take(answer)
     self.state = TableState.new()
     self.state:Joined(answer)
     say("joined table %d as seat %d, hand %d", answer.tableId or 0, self.state.seat, self.state.handNumber)
+    self:ShowTable()
+end
+
+--- A private room made or joined: the room's screen until its creator starts it.
+function App:Seated(answer)
+    if answer.code ~= 200 then
+        self.client:Close()
+        return self:Refused(self.sitDown.how == "create" and "create a room" or "join the room", answer)
+    end
+    self.seat:Take(answer)
+    self.state = TableState.new()
+    self.state.seat = answer.seat
+    say("in room %s as seat %d", answer.roomCode, answer.seat)
+    self:OnRoom(answer.room)
+end
+
+function App:OnRoom(room)
+    local names = {}
+    for _, p in ipairs(room.players or {}) do
+        names[#names + 1] = p.name .. (p.bot and " (bot)" or "") .. (p.away and " (away)" or "")
+        self.state.players[p.seat] = { name = p.name, bot = p.bot ~= nil, away = p.away ~= nil }
+    end
+    say("room %s %s: %s", room.roomCode, room.state, table.concat(names, ", "))
+    if room.state == "closed" then
+        self.seat:Forget()
+        self.client:Close()
+        self.rooms:ShowRoom(nil)
+        return self:BackToLobby("The room closed")
+    end
+    self.rooms:ShowRoom(room, self.state.seat)
+    if room.state == "waiting" then
+        self.lobby:Show(true)
+        self.rooms:Show(true)
+        if self.autoRoomPeople and room.creator == self.state.seat and #(room.players or {}) >= self.autoRoomPeople then
+            self.autoRoomPeople = nil
+            say("starting the room")
+            self:Send(Client.START)
+        end
+    elseif not self.table.root.activeSelf then
+        self:ShowTable()
+    end
+end
+
+function App:ShowTable()
+    self.reconnect:Done()
     self.lobby:Show(false)
+    self.rooms:Show(false)
     self.table:Show(true)
     self.table:Refresh(self.state)
 end
 
+--- After a drop (or at a start that found a seat to take back): the seat, with the table as it is now.
+function App:Resume()
+    self.client:Request(Client.RESUME, { token = self.seat.token, lastSeq = self.seat.lastSeq }, function(answer)
+        if answer.code ~= 200 then
+            say("could not take the seat back: %s", tostring(answer.msg))
+            self.reconnect:Done()
+            self.seat:Forget()
+            self.client:Close()
+            self:BackToLobby("Your seat could not be taken back: " .. tostring(answer.msg))
+            if self.autoHands then self:AutoStart() end
+            return
+        end
+        self.seat:Take(answer)
+        if answer.replay then
+            say("resumed seat %d: the pushes missed follow", answer.seat)
+        else
+            self.state = TableState.new()
+            self.state:Joined(answer)
+            self.seat:Restored(answer.seq)
+            say("resumed seat %d from the table as it is, hand %d", answer.seat, self.state.handNumber)
+        end
+        self.reconnect:Done()
+        if answer.room then self:OnRoom(answer.room) end
+        if answer.room and answer.room.state == "waiting" then return end      -- back in the room's screen
+        self:ShowTable()
+        if self.autoHands then self:AutoResume() end
+    end)
+end
+
+--- Autoplay after a resume: compare the table with the server's (the replayed pushes come before this answer),
+--- then act on a turn or a claim the table shows.
+function App:AutoResume()
+    if not self.seat.roomCode then      -- a repeated join answers with the table at quick play only
+        self.client:Request(Client.JOIN, {}, function(answer)
+            if answer.code ~= 200 or not answer.hand then return end
+            local differ = TableCheck.Differences(self.state, answer)
+            if #differ == 0 then say("after the resume the table is the server's")
+            else say("after the resume the table differs from the server's: %s", table.concat(differ, "; ")) end
+        end)
+    end
+    local state = self.state
+    if state:IsMyTurn() then self:AutoReact("onTurn", { seat = state.seat }) end
+    if state.claim then self:AutoReact("onClaimOptions", state.claim) end
+end
+
+function App:Rename(name)
+    self.settings:Set("name", name)
+    self.lobby:SetPlayerName(name)
+    self.rooms:SetStatus("You are " .. name)
+end
+
 function App:Leave()
     self.client:Request(Client.LEAVE, {}, function() self.client:Close() end)
+    self.reconnect:Done()
+    self.seat:Forget()
     self.pending = nil
+    self.rooms:ShowRoom(nil)
     self:BackToLobby("Left the table")
 end
 
-function App:Lost(code)
+--- The connection ended: with a seat held, reconnect; else back to the lobby.
+function App:Dropped(code)
     local why = Client.ENDINGS[code] or ("disconnected (" .. tostring(code) .. ")")
+    if not self.seat:Held() then return self:Lost(why) end
+    if self.reconnect:Active() then
+        self.reconnect:Failed(Time.unscaledTime)
+    else
+        say("lost the server: %s; reconnecting", why)
+        self.reconnect:Begin(Time.unscaledTime)
+    end
+end
+
+function App:Lost(why)
     say("lost the server: %s", why)
     self:BackToLobby("Lost the server: " .. why)
     if self.autoHands then Application.Quit() end
@@ -161,6 +338,28 @@ function App:Refused(what, answer)
     local why = answer.msg or ("code " .. tostring(answer.code))
     say("could not %s: %s", what, why)
     self.lobby:SetStatus("Could not " .. what .. ": " .. why)
+end
+
+-- Voice messages.
+
+function App:SendVoice(clip, seconds)
+    say("sending a voice message of %.1f s", seconds)
+    self.client:Request(Client.VOICE, { clip = clip }, function(answer)
+        if answer.code ~= 200 then say("voice message refused: %s", tostring(answer.msg)) end
+    end)
+end
+
+function App:OnVoice(body)
+    local played = self.voice:Play(body, (body.seat - self.state.seat) % 4, Time.unscaledTime)
+    say("voice message from seat %d, %d ms%s", body.seat, body.ms or 0, played and ", playing" or ", not a clip")
+end
+
+--- Autoplay in a room with TILEHALL_VOICE=SECONDS: one voice message when the first hand is dealt.
+function App:AutoVoice(name)
+    local seconds = tonumber(os.getenv("TILEHALL_VOICE") or "")
+    if name ~= "onDeal" or not seconds or self.voiceSent then return end
+    self.voiceSent = true
+    self.voice:Speak(seconds, Time.unscaledTime)
 end
 
 -- Moves.
@@ -232,6 +431,12 @@ local function SoundOf(state, name, b)
 end
 
 function App:OnPush(name, body)
+    if not self.seat:Accept(body) then
+        say("%s %d again: dropped", name, body.seq)
+        return
+    end
+    if name == "onRoom" then return self:OnRoom(body) end
+    if name == "onVoice" then return self:OnVoice(body) end
     local describe = DESCRIBE[name]
     if describe then say("%s", describe(body)) end
     local state = self.state
@@ -246,7 +451,10 @@ function App:OnPush(name, body)
         return
     end
     self.table:Refresh(state)
-    if self.autoHands then self:AutoReact(name, body) end
+    if self.autoHands then
+        self:AutoVoice(name)
+        self:AutoReact(name, body)
+    end
 end
 
 function App:Later(seconds, act)
@@ -284,6 +492,7 @@ function App:AutoReact(name, body)
         self:Later(AUTOPLAY_NEXT, function()
             if self.handsPlayed >= self.autoHands then
                 say("autoplay done after %d hand%s", self.handsPlayed, self.handsPlayed == 1 and "" or "s")
+                self.seat:Forget()
                 Application.Quit()
             else
                 self:NextHand()

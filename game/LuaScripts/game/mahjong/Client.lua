@@ -4,11 +4,17 @@
 local json = require "rapidjson"
 local Client = class("game.mahjong.Client")
 
-local PUSHES = { "onDeal", "onDraw", "onTurn", "onDiscard", "onClaimOptions", "onMeld", "onWin", "onDrawnGame", "onMatchEnd" }
+local PUSHES = { "onDeal", "onDraw", "onTurn", "onDiscard", "onClaimOptions", "onMeld", "onWin", "onDrawnGame", "onMatchEnd",
+                 "onRoom", "onVoice" }
 
 Client.ENTRY = "connector.entryHandler.entry"
 Client.JOIN = "mahjong.roomHandler.join"
 Client.LEAVE = "mahjong.roomHandler.leave"
+Client.CREATE = "mahjong.roomHandler.create"
+Client.JOIN_ROOM = "mahjong.roomHandler.joinRoom"
+Client.START = "mahjong.roomHandler.start"
+Client.RESUME = "mahjong.roomHandler.resume"
+Client.VOICE = "mahjong.roomHandler.voice"
 Client.DISCARD = "mahjong.tableHandler.discard"
 Client.CLAIM = "mahjong.tableHandler.claim"
 Client.CONCEALED_KONG = "mahjong.tableHandler.concealedKong"

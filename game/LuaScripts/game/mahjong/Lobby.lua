@@ -8,7 +8,7 @@ local C = Ui.Colors
 local Align = Ui.Align
 local VOICE_UID = 1
 
---- `actions`: `play()`, `quit()`. `sound` is the game.mahjong.Sound component.
+--- `actions`: `play()`, `quit()`, `friends()`. `sound` is the game.mahjong.Sound component.
 function Lobby:ctor(kit, parent, sound, playerName, actions)
     self.sound = sound
     local root = Ui.Panel(parent, "Lobby", C.felt)
@@ -18,13 +18,16 @@ function Lobby:ctor(kit, parent, sound, playerName, actions)
     Ui.Place(titleRect, 0.5, 1, -230, -150, 600, 100, 0.5, 0.5)
     local _, subRect = Ui.Label(root, "Subtitle", "Mahjong against three bots", 28, C.textDim, Align.MiddleCenter)
     Ui.Place(subRect, 0.5, 1, -230, -215, 600, 40, 0.5, 0.5)
-    local _, nameRect = Ui.Label(root, "Player", "Playing as " .. playerName, 24, C.gold, Align.MiddleCenter)
+    local nameLabel, nameRect = Ui.Label(root, "Player", "Playing as " .. playerName, 24, C.gold, Align.MiddleCenter)
+    self.playerLabel = nameLabel
     Ui.Place(nameRect, 0.5, 1, -230, -265, 600, 36, 0.5, 0.5)
 
     local _, playRect = kit:Button(root, "PlayButton", "Play (Enter)", actions.play, C.buttonGood, 34)
     Ui.Place(playRect, 0.5, 0.5, -230, -20, 280, 80, 0.5, 0.5)
     local _, quitRect = kit:Button(root, "QuitButton", "Quit", actions.quit, C.buttonQuiet, 24)
     Ui.Place(quitRect, 0.5, 0.5, -230, -120, 200, 52, 0.5, 0.5)
+    local _, friendsRect = kit:Button(root, "FriendsButton", "Play with friends", actions.friends, C.button, 24)
+    Ui.Place(friendsRect, 0.5, 0, -230, 150, 280, 50, 0.5, 0.5)
 
     local statusRect
     self.status, statusRect = Ui.Label(root, "Status", "", 22, C.textDim, Align.MiddleCenter)
@@ -63,6 +66,10 @@ function Lobby:BuildSoundPanel(kit, root)
     self.voice = voice
     self.voiceStatus = Ui.Label(panel, "VoiceStatus", "Hold the button, speak, let go to hear it", 18, C.textDim, Align.MiddleLeft)
     Ui.Place(self.voiceStatus.rectTransform, 0, 1, 24, row(40), 372, 36)
+end
+
+function Lobby:SetPlayerName(name)
+    self.playerLabel.text = "Playing as " .. name
 end
 
 function Lobby:SetStatus(text)

@@ -97,6 +97,7 @@ function ResultPanel:Refresh(state)
     if show ~= self.panel.activeSelf then
         self.panel:SetActive(show)
         if show then
+            self.panel:SetAsLastSibling()      -- over anything added to the table after it
             self.rect.localScale = System.Numerics.Vector3(0.9, 0.9, 1)
             Tween.Scale(self.rect, V2(1, 1), 0.22):SetEase(Ease.OutBack)
         else

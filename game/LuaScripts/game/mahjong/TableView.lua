@@ -58,6 +58,7 @@ function TableView:ctor(kit, parent, actions, sound, askEvery)
         end
         self.plates[rel] = self:Plate(table, rel)
     end
+    self.labels = self.plates     -- the seats' plates by the name the voice marks look for (each has an `image`)
     self:BuildMiddle(table)
     self:BuildActions(table)
 
@@ -156,6 +157,7 @@ function TableView:AskToLeave()
     local state = self.state
     if state and state.handNumber > 0 and not state.matchEnd then
         self.confirm:SetActive(true)
+        self.confirm:SetAsLastSibling()
     else
         self.actions.leave()
     end

@@ -10,7 +10,10 @@ end
 
 function Main:Update()
     Tally.add()
+    if Engine.Input.GetKeyDown(Engine.KeyCode.Escape) then print("escape pressed") end
     if Engine.Time.frameCount % 30 == 0 then print("tally " .. Tally.describe()) end
 end
+
+function Main:OnDestroy() print("main destroyed") end
 
 return Main
