@@ -25,31 +25,34 @@ public sealed class FriendsAndSeatsTests : IDisposable
     [Fact]
     public void TwoClientsAndTwoBots_FinishAHand_InAPrivateRoom_AndAVoiceMessageReachesTheOther()
     {
-        // Ann holds "talk" longer than the cap: the clip stops at the cap, and the server takes it.
-        using var ann = Client("ann", "new:2", voiceSeconds: "20");
+        // Ann talks for two seconds once the hand is dealt (early enough for any hand to last longer).
+        using var ann = Client("ann", "new:2", voiceSeconds: "2");
         string code = Regex.Match(ann.WaitFor("[mahjong] in room "), @"in room (\w{6}) as seat 0").Groups[1].Value;
         Assert.Matches("^[A-HJ-NP-Z2-9]{6}$", code);
         using var bo = Client("bo", code);
         bo.WaitFor($"[mahjong] in room {code} as seat 1");
 
-        string annWin = ann.WaitFor("[mahjong] win seat", 120, 1);
+        ann.WaitFor("[mahjong] autoplay done after 1 hand", 150);
         Assert.Equal(0, ann.WaitForExit());
         Assert.Equal(0, bo.WaitForExit());
 
         foreach (var client in new[] { ann, bo })
-        {
             Assert.Contains($"room {code} playing: Player, Player, Bot 2 (bot), Bot 3 (bot)", client.Output);
-            Assert.Contains("autoplay done after 1 hand", client.Output);
-        }
+        Assert.Contains("autoplay done after 1 hand", bo.Output);
+        Assert.NotEqual("", HandEnd(ann.Output));
+        Assert.Equal(HandEnd(ann.Output), HandEnd(bo.Output));         // one hand, ended alike for both
         Assert.Contains("[mahjong] starting the room", ann.Output);
-        Assert.Matches(@"\[mahjong\] sending a voice message of 14\.\d s", ann.Output);
+        Assert.Matches(@"\[mahjong\] sending a voice message of [12]\.\d s", ann.Output);
         Assert.DoesNotContain("voice message refused", ann.Output);
         var heard = Regex.Match(bo.Output, @"voice message from seat 0, (\d+) ms, playing");
         Assert.True(heard.Success, bo.Output);
-        Assert.InRange(int.Parse(heard.Groups[1].Value), 14_000, 15_000);
+        Assert.InRange(int.Parse(heard.Groups[1].Value), 1_500, 2_100);
         Assert.DoesNotContain("voice message from", ann.Output);           // the sender does not hear itself
-        Assert.Contains(annWin[annWin.IndexOf("win seat", StringComparison.Ordinal)..], bo.Output);     // one hand, seen alike
     }
+
+    /// <summary>The line that ended the hand (a win or a drawn game), without the seat-specific parts.</summary>
+    private static string HandEnd(string output) =>
+        Regex.Match(output, @"\[mahjong\] (win seat \d \w+ from seat \d tile \d+, fan \d+, points \d+, changes [-\d ]+|drawn game, hand \d+)").Value;
 
     [Fact]
     public void ClientKilledMidHand_GetsItsSeatBack_WhenStartedAgain()

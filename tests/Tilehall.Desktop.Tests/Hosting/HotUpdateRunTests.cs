@@ -27,16 +27,18 @@ public sealed class HotUpdateRunTests : IDisposable
         AssertInOrder(again.Stdout, "[test] scripts of 1.1.0", "[update] playing version 1.1.0");
     }
 
-    [Fact]
-    public void VersionWhoseScriptsFail_IsRolledBack_WithAMessage_AndNotTakenAgain()
+    [Theory]
+    [InlineData("game/mahjong/App.lua", "function App:Start()\n", "function App:Start()\n    error(\"broken on purpose\")\n", "broken on purpose")]
+    [InlineData("engine/LuaCSBridge.lua", "local classes = {}\n", "local classes = {}\nerror(\"no bootstrap\")\n", "no bootstrap")]
+    public void VersionWhoseScriptsFail_IsRolledBack_WithAMessage_AndNotTakenAgain(string module, string find, string replace, string error)
     {
-        _games.Publish("1.1.0", "game/mahjong/App.lua", "function App:Start()\n", "function App:Start()\n    error(\"broken on purpose\")\n");
+        _games.Publish("1.1.0", module, find, replace);
 
         var run = _games.Play();
 
         Assert.True(run.ExitCode == 0, run.Stderr);
         AssertInOrder(run.Stdout, "[update] restarting into version 1.1.0", "[update] playing version 1.0.0",
-            "[update] Version 1.1.0 failed to start (", "broken on purpose", "); back to version 1.0.0",
+            "[update] Version 1.1.0 failed to start (", error, "); back to version 1.0.0",
             "version 1.1.0 failed to start before; it is not applied again");
         Assert.False(Path.Exists(Path.Combine(_games.DataDir, "upd")));
     }

@@ -40,7 +40,7 @@ public sealed class UpdateGames : IDisposable
     }
 
     /// <summary>A headless run of the client against the embedded server serving the update folder.</summary>
-    public TilehallProcess.Result Play(int frames = 360) =>
+    public TilehallProcess.Result Play(int frames = 600) =>
         TilehallProcess.Run(["run", "--game", Client, "--headless", "--realtime", "--frames", frames.ToString(), "--files", Served, "--data-dir", DataDir]);
 
     private static void SetGameJson(string game, string version, string? key)

@@ -6,11 +6,11 @@ local Ui = require "game.mahjong.Ui"
 local TableVoice = class("game.mahjong.TableVoice")
 
 local C = Ui.Colors
-TableVoice.MAX_SECONDS = 15
+TableVoice.MAX_SECONDS = 15    -- the server's cap
 -- A recording stops a little before the cap, so that a late frame never makes it longer than the server takes; the
 -- recorder's buffer is longer still, so that it never wraps round before the stop.
-local STOP_SECONDS = TableVoice.MAX_SECONDS - 0.1
-local BUFFER_SECONDS = TableVoice.MAX_SECONDS + 1
+local function StopSeconds() return TableVoice.MAX_SECONDS - 0.1 end
+local function BufferSeconds() return TableVoice.MAX_SECONDS + 1 end
 local OWN_UID = 0               -- the recorder names its file after this: recordFile0.mp3
 
 --- `tableView`: the table screen (its seat labels get the marks); `send(clipBase64, seconds)` sends a clip.
@@ -20,7 +20,7 @@ function TableVoice:ctor(kit, tableView, send)
     self.recorder = RecordVoiceClass()
     self.folder = Engine.Application.persistentDataPath .. "/voice"
     local button, rect, label = kit:HoldButton(tableView.root, "TalkButton", "Hold to talk", C.buttonWarm)
-    Ui.Place(rect, 0, 0.5, 16, -140, 200, 50)
+    Ui.Place(rect, 0.5, 0.5, -517, -258, 230, 46, 0.5, 0.5)   -- above your plate, clear of the left seat's tiles
     self.button, self.label = button, label
     self.marks = {}
 end
@@ -29,8 +29,8 @@ function TableVoice:Update(now)
     local held = self.button.currentSelectionState == Engine.SelectionState.Pressed
     if held and not self.holding then
         self.holding = true
-        self.recording = self.recorder:StartRecord(BUFFER_SECONDS)
-        self.stopAt = self.recording and now + STOP_SECONDS or nil
+        self.recording = self.recorder:StartRecord(BufferSeconds())
+        self.stopAt = self.recording and now + StopSeconds() or nil
         self.label.text = self.recording and "Recording..." or "No microphone"
     elseif self.holding and not held and self.recording then
         self.stopAt = nil
@@ -47,8 +47,8 @@ end
 
 --- Records for `seconds` and sends, without the button (autoplay).
 function TableVoice:Speak(seconds, now)
-    self.recording = self.recorder:StartRecord(BUFFER_SECONDS)
-    if self.recording then self.stopAt = now + math.min(seconds, STOP_SECONDS) end
+    self.recording = self.recorder:StartRecord(BufferSeconds())
+    if self.recording then self.stopAt = now + math.min(seconds, StopSeconds()) end
 end
 
 --- Every frame, whatever screen shows: ends a recording at its time (the cap, or Speak's length).

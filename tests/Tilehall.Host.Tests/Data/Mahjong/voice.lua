@@ -1,0 +1,50 @@
+-- game.mahjong.TableVoice: a message longer than the cap stops at the cap and goes as a WAV clip the server takes;
+-- a clip that comes in plays and marks its sender's seat for as long as it lasts. Recorded for real from the
+-- virtual microphone, in real time, with the cap lowered to two seconds to keep the test short.
+local Ui = require "game.mahjong.Ui"
+local TableVoice = require "game.mahjong.TableVoice"
+
+test("TableVoice: held past the cap, the message stops at it and is sent; a message in marks its seat", function()
+  TableVoice.MAX_SECONDS = 2
+  local root = Engine.SceneObject("VoiceTest")
+  local labels = {}
+  for rel = 0, 3 do
+    local _, _, image = Ui.Panel(root, "Seat" .. rel)
+    labels[rel] = { image = image }
+  end
+  local kit = Ui.Kit()
+  local sent = {}
+  local voice = TableVoice.new(kit, { root = root, labels = labels }, function(clip, seconds)
+    sent[#sent + 1] = { clip = clip, seconds = seconds }
+  end)
+
+  -- The microphone delivers in real time, and the test's frames run faster than that: the wall clock drives it.
+  local function wall() return Engine.DateTime.UtcNow.UnixSeconds end
+  voice:Speak(20, wall())
+  wait_until(function()
+    voice:Tick(wall())
+    return #sent > 0
+  end, "the message to go", 20000)
+  eq(#sent, 1, "one message")
+  local seconds = sent[1].seconds
+  check(seconds < TableVoice.MAX_SECONDS and seconds > TableVoice.MAX_SECONDS - 0.5, "cut just under the cap: " .. seconds)
+  local wav = Engine.Convert.FromBase64String(sent[1].clip)
+  eq(wav:sub(1, 4), "RIFF", "a WAV file")
+  eq(#wav, 44 + math.floor(seconds * 8800 + 0.5) * 2, "16-bit mono at 8800 Hz, as long as the recording")
+
+  local now = Engine.Time.unscaledTime
+  local played = voice:Play({ seat = 2, clip = sent[1].clip, ms = math.floor(seconds * 1000) }, 3, now)
+  check(math.abs(played - seconds) < 0.01, "the clip plays for its length")
+  local mark = root:FindChild("Seat3/Speaking")
+  check(mark and mark.activeSelf, "the sender's seat shows the mark")
+  voice:Update(now + seconds - 0.1)
+  check(mark.activeSelf, "while it plays")
+  voice:Update(now + seconds + 0.1)
+  check(not mark.activeSelf, "and not after")
+  eq(voice:Play({ seat = 1, clip = Engine.Convert.ToBase64String("not a wav"), ms = 100 }, 1, now), nil, "a clip that is no WAV plays nothing")
+  eq(root:FindChild("Seat1/Speaking"), nil, "and marks nothing")
+
+  kit:Release()
+  Engine.EngineObject.DestroyImmediate(root)
+  TableVoice.MAX_SECONDS = 15
+end)
