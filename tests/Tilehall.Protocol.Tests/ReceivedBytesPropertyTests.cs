@@ -75,7 +75,7 @@ public class ReceivedBytesPropertyTests
             foreach (var route in new[] { "r", "room.info", "tree" })
             {
                 var viaObject = Outcome(() => JsonBody.ToText(decoder.decode(route, bytes)!));
-                var straight = Outcome(() => decoder.decodeText(route, bytes)!);
+                var straight = Outcome(() => decoder.decodeText(route, bytes, JsonBody.WriterOptions)!);
                 Assert.Equal(viaObject, straight);
             }
         }, iter: 3000);

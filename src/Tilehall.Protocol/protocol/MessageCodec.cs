@@ -100,7 +100,7 @@ public sealed class MessageCodec
     /// cases its text is read at once and its object only when asked for.</summary>
     /// <exception cref="ProtocolException">The body does not decode.</exception>
     public Message ReadMessage(MessageType type, string route, uint id, ReadOnlySpan<byte> body) =>
-        protobuf.decoder.decodeText(route, body) is { } text
+        protobuf.decoder.decodeText(route, body, JsonBody.WriterOptions) is { } text
             ? new Message(type, route, id, text, body.ToArray(), this)
             : new Message(type, route, id, JsonBody.ReadText(body));
 
