@@ -48,6 +48,21 @@ public sealed class VoiceCodecTests : IDisposable
     }
 
     [Fact]
+    public void AFullLengthRecording_FitsTheServersDefaultCaps()
+    {
+        var caps = new Tilehall.Server.Rooms.MahjongRoomOptions();
+        var noise = new Random(3);
+        var data = new float[(int)(caps.VoiceMaxDuration.TotalSeconds * RecordVoiceClass.Frequency)];
+        for (int i = 0; i < data.Length; i++) data[i] = (float)(noise.NextDouble() * 2 - 1);
+
+        var opus = VoiceCodec.Encode(AudioClip.Create("full", data.Length, 1, RecordVoiceClass.Frequency, data));
+
+        Assert.True(opus.Length <= caps.VoiceMaxBytes, $"{opus.Length} bytes");
+        Assert.True(OpusVoiceClip.TryRead(opus, out var header, out _));
+        Assert.Equal(caps.VoiceMaxDuration.TotalMilliseconds, header.Milliseconds);
+    }
+
+    [Fact]
     public void AnEmptyClip_IsNotEncoded() =>
         Assert.Throws<ArgumentException>(() => VoiceCodec.Encode(AudioClip.Create("empty", 0, 1, 8800)));
 
