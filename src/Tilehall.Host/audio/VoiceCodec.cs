@@ -15,6 +15,9 @@ public static class VoiceCodec
     public const int FrameSamples = SampleRate / 50;
     public const int Bitrate = 20_000;
     private const int ResamplerQuality = 5;
+    // Encoding runs on the main thread when a recording ends: above 3 it costs about three times as much (some
+    // 20 ms per second of audio instead of 7) for little a voice message would show.
+    private const int Complexity = 3;
 
     /// <summary>The clip as an Opus voice clip. Throws <see cref="ArgumentException"/> for an empty clip.</summary>
     public static byte[] Encode(AudioClip clip)
@@ -27,6 +30,7 @@ public static class VoiceCodec
         encoder.Bitrate = Bitrate;
         encoder.UseVBR = false;     // a fixed size per frame: the byte cap follows from the time cap
         encoder.SignalType = OpusSignal.OPUS_SIGNAL_VOICE;
+        encoder.Complexity = Complexity;
         // The decoder's output runs the encoder's look-ahead late: the clip carries it as a pre-skip, and the input
         // gets that much silence at its end so that the last samples come out.
         int preSkip = encoder.Lookahead;
