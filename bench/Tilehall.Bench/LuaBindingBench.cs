@@ -37,10 +37,15 @@ public class LuaUpdateForwardingBench
     private BenchCallbackDelegate[] _updates = null!;
     private RawUpdateFloor _raw = null!;
 
+    /// <summary>The environment's time budget; suites built on this one vary it.</summary>
+    protected virtual TimeSpan? Budget => null;
+
+    protected LuaEnv Env => _env;
+
     [GlobalSetup]
     public void Setup()
     {
-        _env = new LuaEnv(new LuaSurface());
+        _env = new LuaEnv(new LuaSurface()) { ScriptBudget = Budget };
         _env.DoString(Script, "bench");
         var all = _env.GetGlobal<LuaTable>("tables")!;
         _tables = new LuaTable[N];

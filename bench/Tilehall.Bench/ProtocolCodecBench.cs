@@ -1,17 +1,26 @@
+using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Google.Protobuf;
 using Tessera.NetClient;
+using Tilehall.Bench.Protos;
 
 namespace Tilehall.Bench;
 
 /// <summary>
-/// One data message of about ten fields (numbers, a float and a double, a nested message, repeated
-/// numbers and strings) framed and unframed as a compact body and as JSON text, beside Google.Protobuf
-/// writing and reading the same fields by hand with its coded streams (no protoc here).
+/// One data message of about ten fields (numbers, a float and a double, a nested message, repeated numbers and
+/// strings), each row against its floor in the same run:
+/// - "json": a received JSON message to the text the Lua callback gets (what NetManagerCS does), beside validating the
+///   body and passing its bytes through as text (the least any path can do);
+/// - "compact": a received compact message to that text, beside Google.Protobuf's protoc-generated ParseFrom of the
+///   same fields (Protos/room_state.proto);
+/// - "encode": a compact package from a body, beside the generated code's ToByteArray.
 /// Run: dotnet run -c Release --project bench/Tilehall.Bench -- --filter '*ProtocolCodecBench*'
 /// </summary>
-[MemoryDiagnoser, ShortRunJob]
+[MemoryDiagnoser, StableJob]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory), CategoriesColumn]
 public class ProtocolCodecBench
 {
     private const string Compact = "room.state";
@@ -42,6 +51,7 @@ public class ProtocolCodecBench
     private JsonObject _body = null!;
     private byte[] _compactMessage = null!;
     private byte[] _jsonMessage = null!;
+    private int _jsonBodyOffset;
     private RoomState _state = null!;
     private byte[] _googleBytes = null!;
 
@@ -67,146 +77,42 @@ public class ProtocolCodecBench
         };
         _compactMessage = _server.EncodeMessage(MessageType.MSG_PUSH, 0, Compact, _body);
         _jsonMessage = _server.EncodeMessage(MessageType.MSG_PUSH, 0, Json, _body);
+        // The JSON body is the message's tail, after the header and the route code.
+        byte[] bodyBytes = JsonBody.ToUtf8(_body);
+        _jsonBodyOffset = _jsonMessage.Length - bodyBytes.Length;
+        if (!_jsonMessage.AsSpan(_jsonBodyOffset).SequenceEqual(bodyBytes)) throw new InvalidOperationException("the JSON body is not the message's tail");
         _state = new RoomState
         {
             RoomId = 120345, Round = -3, Dealer = 2, Title = "东风圈 第三局", Rate = 1.5f, Score = 1234.25,
-            Tiles = [1, 2, 3, 11, 12, 13, 21, 22, 23, 31, 31, 31, 35], Names = ["alice", "bob", "carol", "dave"],
-            Seat = new Seat { X = -1, Y = 2, Name = "east" }, Discards = [5, -7, 9, 14, -2, 33],
+            Seat = new Seat { X = -1, Y = 2, Name = "east" },
         };
-        _googleBytes = _state.ToBytes();
+        _state.Tiles.Add([1, 2, 3, 11, 12, 13, 21, 22, 23, 31, 31, 31, 35]);
+        _state.Names.Add(["alice", "bob", "carol", "dave"]);
+        _state.Discards.Add([5, -7, 9, 14, -2, 33]);
+        _googleBytes = _state.ToByteArray();
     }
 
-    [Benchmark]
+    [Benchmark(Baseline = true), BenchmarkCategory("json")]
+    public string JsonBody_ValidateAndPassThrough()
+    {
+        var body = _jsonMessage.AsSpan(_jsonBodyOffset);
+        var reader = new Utf8JsonReader(body);
+        while (reader.Read()) { }
+        return Encoding.UTF8.GetString(body);
+    }
+
+    [Benchmark, BenchmarkCategory("json")]
+    public string JsonMessage_ToCallbackText() => _client.decode(_jsonMessage)!.text;
+
+    [Benchmark(Baseline = true), BenchmarkCategory("compact")]
+    public RoomState GoogleProtobuf_ParseFrom() => RoomState.Parser.ParseFrom(_googleBytes);
+
+    [Benchmark, BenchmarkCategory("compact")]
+    public string CompactMessage_ToCallbackText() => _client.decode(_compactMessage)!.text;
+
+    [Benchmark(Baseline = true), BenchmarkCategory("encode")]
+    public byte[] GoogleProtobuf_ToByteArray() => _state.ToByteArray();
+
+    [Benchmark, BenchmarkCategory("encode")]
     public byte[] EncodeCompactPackage() => _server.EncodePackage(MessageType.MSG_PUSH, 0, Compact, _body);
-
-    [Benchmark]
-    public Message? DecodeCompactMessage() => _client.decode(_compactMessage);
-
-    [Benchmark]
-    public byte[] EncodeJsonPackage() => _server.EncodePackage(MessageType.MSG_PUSH, 0, Json, _body);
-
-    [Benchmark]
-    public Message? DecodeJsonMessage() => _client.decode(_jsonMessage);
-
-    [Benchmark]
-    public byte[] GoogleProtobufEncode() => _state.ToBytes();
-
-    [Benchmark]
-    public RoomState GoogleProtobufDecode() => RoomState.Parse(_googleBytes);
-
-    /// <summary>The same fields as the description, coded as protoc's generated code would (packed repeated numbers).</summary>
-    public sealed class RoomState
-    {
-        public uint RoomId;
-        public int Round;
-        public uint Dealer;
-        public string Title = "";
-        public float Rate;
-        public double Score;
-        public List<uint> Tiles = [];
-        public List<string> Names = [];
-        public Seat? Seat;
-        public List<int> Discards = [];
-
-        public byte[] ToBytes()
-        {
-            int seatSize = Seat?.Size() ?? 0;
-            int tilesSize = 0;
-            foreach (var t in Tiles) tilesSize += CodedOutputStream.ComputeUInt32Size(t);
-            int discardsSize = 0;
-            foreach (var d in Discards) discardsSize += CodedOutputStream.ComputeSInt32Size(d);
-            int size = 1 + CodedOutputStream.ComputeUInt32Size(RoomId) + 1 + CodedOutputStream.ComputeSInt32Size(Round)
-                + 1 + CodedOutputStream.ComputeUInt32Size(Dealer) + 1 + CodedOutputStream.ComputeStringSize(Title) + 1 + 4 + 1 + 8
-                + 1 + CodedOutputStream.ComputeLengthSize(tilesSize) + tilesSize
-                + 1 + CodedOutputStream.ComputeLengthSize(discardsSize) + discardsSize;
-            foreach (var n in Names) size += 1 + CodedOutputStream.ComputeStringSize(n);
-            if (Seat is not null) size += 1 + CodedOutputStream.ComputeLengthSize(seatSize) + seatSize;
-
-            var bytes = new byte[size];
-            var output = new CodedOutputStream(bytes);
-            output.WriteTag(1, WireFormat.WireType.Varint); output.WriteUInt32(RoomId);
-            output.WriteTag(2, WireFormat.WireType.Varint); output.WriteSInt32(Round);
-            output.WriteTag(3, WireFormat.WireType.Varint); output.WriteUInt32(Dealer);
-            output.WriteTag(4, WireFormat.WireType.LengthDelimited); output.WriteString(Title);
-            output.WriteTag(5, WireFormat.WireType.Fixed32); output.WriteFloat(Rate);
-            output.WriteTag(6, WireFormat.WireType.Fixed64); output.WriteDouble(Score);
-            output.WriteTag(7, WireFormat.WireType.LengthDelimited); output.WriteLength(tilesSize);
-            foreach (var t in Tiles) output.WriteUInt32(t);
-            foreach (var n in Names) { output.WriteTag(8, WireFormat.WireType.LengthDelimited); output.WriteString(n); }
-            if (Seat is not null)
-            {
-                output.WriteTag(9, WireFormat.WireType.LengthDelimited); output.WriteLength(seatSize);
-                Seat.WriteTo(output);
-            }
-            output.WriteTag(10, WireFormat.WireType.LengthDelimited); output.WriteLength(discardsSize);
-            foreach (var d in Discards) output.WriteSInt32(d);
-            output.CheckNoSpaceLeft();
-            return bytes;
-        }
-
-        public static RoomState Parse(byte[] bytes)
-        {
-            var input = new CodedInputStream(bytes);
-            var state = new RoomState();
-            uint tag;
-            while ((tag = input.ReadTag()) != 0)
-            {
-                switch (WireFormat.GetTagFieldNumber(tag))
-                {
-                    case 1: state.RoomId = input.ReadUInt32(); break;
-                    case 2: state.Round = input.ReadSInt32(); break;
-                    case 3: state.Dealer = input.ReadUInt32(); break;
-                    case 4: state.Title = input.ReadString(); break;
-                    case 5: state.Rate = input.ReadFloat(); break;
-                    case 6: state.Score = input.ReadDouble(); break;
-                    case 7:
-                        for (int end = input.ReadLength() + (int)input.Position; input.Position < end;) state.Tiles.Add(input.ReadUInt32());
-                        break;
-                    case 8: state.Names.Add(input.ReadString()); break;
-                    case 9:
-                        int length = input.ReadLength();
-                        state.Seat = Seat.Parse(input, (int)input.Position + length);
-                        break;
-                    case 10:
-                        for (int end = input.ReadLength() + (int)input.Position; input.Position < end;) state.Discards.Add(input.ReadSInt32());
-                        break;
-                    default: input.SkipLastField(); break;
-                }
-            }
-            return state;
-        }
-    }
-
-    public sealed class Seat
-    {
-        public int X;
-        public int Y;
-        public string Name = "";
-
-        public int Size() => 1 + CodedOutputStream.ComputeSInt32Size(X) + 1 + CodedOutputStream.ComputeSInt32Size(Y) + 1 + CodedOutputStream.ComputeStringSize(Name);
-
-        public void WriteTo(CodedOutputStream output)
-        {
-            output.WriteTag(1, WireFormat.WireType.Varint); output.WriteSInt32(X);
-            output.WriteTag(2, WireFormat.WireType.Varint); output.WriteSInt32(Y);
-            output.WriteTag(3, WireFormat.WireType.LengthDelimited); output.WriteString(Name);
-        }
-
-        public static Seat Parse(CodedInputStream input, int end)
-        {
-            var seat = new Seat();
-            while (input.Position < end)
-            {
-                uint tag = input.ReadTag();
-                switch (WireFormat.GetTagFieldNumber(tag))
-                {
-                    case 1: seat.X = input.ReadSInt32(); break;
-                    case 2: seat.Y = input.ReadSInt32(); break;
-                    case 3: seat.Name = input.ReadString(); break;
-                    default: input.SkipLastField(); break;
-                }
-            }
-            return seat;
-        }
-    }
 }

@@ -14,4 +14,8 @@ public sealed class FuzzTarget
     public required Action<byte[]> Run { get; init; }
 
     public required Func<Exception, bool> IsRefusal { get; init; }
+
+    /// <summary>Tokens of the input's format that mutations insert or put in place of a run, so that text formats
+    /// keep getting past their parser's first check.</summary>
+    public IReadOnlyList<byte[]> Tokens { get; init; } = [];
 }

@@ -20,6 +20,16 @@ public static class FuzzTargets
 {
     private static readonly MahjongRooms s_mahjong = new();
 
+    // Before All: static fields initialise in the order they are written.
+    private static readonly IReadOnlyList<byte[]> s_jsonTokens = [.. new[]
+    {
+        "{", "}", "[", "]", ",", ":", "\"", "null", "true", "false", "0", "-1", "1e999", "-0.0", "4294967296", "\"\\u0000\"",
+        "\"\\ud800\"", "\"\\\"", "{}", "[]", "\"name\":", "\"objects\":", "\"components\":", "\"children\":", "\"type\":",
+        "\"fields\":", "\"ref\":", "\"asset\":", "\"kind\":", "\"active\":", "\"code\":", "\"sys\":", "\"dict\":", "\"protos\":",
+        "\"heartbeat\":", "\"user\":", "\"option\":", "\"tag\":", "\"__messages\":", "\"__tags\":", "\"uInt32\"", "\"string\"",
+        "\"message X\"", "\"repeated\"", "/* */", "//\n",
+    }.Select(Encoding.UTF8.GetBytes)];
+
     public static IReadOnlyList<FuzzTarget> All { get; } =
     [
         PackageReader(), Messages(), CompactBodies(), HandshakeAnswers(), Zip(), Png(), Scenes(), Bundles(), RapidJsonDecode(),
@@ -29,6 +39,7 @@ public static class FuzzTargets
         All.FirstOrDefault(t => t.Name == name) ?? throw new ArgumentException($"no fuzz target '{name}' (have: {string.Join(", ", All.Select(t => t.Name))})");
 
     private static bool Protocol(Exception e) => e is ProtocolException;
+
 
     // The client's codec: it encodes with the client descriptions and decodes what the server describes.
     private static MessageCodec ClientCodec() => new(s_mahjong.Dict, s_mahjong.ClientProtos, s_mahjong.ServerProtos);
@@ -124,6 +135,7 @@ public static class FuzzTargets
         ],
         Run = input => HandshakeAnswer.Read(JsonBody.Parse(input)),
         IsRefusal = Protocol,
+        Tokens = s_jsonTokens,
     };
 
     private static FuzzTarget Zip()
@@ -180,6 +192,7 @@ public static class FuzzTargets
         Seeds = () => SeedFiles("scene"),
         Run = input => SceneDocument.Parse(input, "fuzz.scene.json"),
         IsRefusal = e => e is SceneFileException,
+        Tokens = s_jsonTokens,
     };
 
     private static FuzzTarget Bundles() => new()
@@ -226,6 +239,7 @@ public static class FuzzTargets
             // A Lua error is decode's answer to bad text; pcall keeps it in Lua.
             Run = input => decode(input),
             IsRefusal = _ => false,
+            Tokens = s_jsonTokens,
         };
     }
 

@@ -18,7 +18,7 @@ public sealed record FuzzReport(string Target, long Inputs, long Refusals, int S
 /// <summary>
 /// A coverage-blind mutation fuzzer that runs in-process: every input is a seed or an earlier input changed by a few
 /// random edits (bit flips, interesting bytes, inserted or deleted runs, copied blocks, splices of two seeds, lengths
-/// pushed to the edges). Deterministic for a given seed. Inputs run on their own thread; one that takes longer than
+/// pushed to the edges, and for text formats the target's own tokens). Deterministic for a given seed. Inputs run on their own thread; one that takes longer than
 /// the hang limit ends the run as a hang (the thread is left behind, so the caller should end the process).
 /// </summary>
 public sealed class MutationRunner(FuzzTarget target, int seed = 1)
@@ -111,6 +111,15 @@ public sealed class MutationRunner(FuzzTarget target, int seed = 1)
         for (int e = 0; e < edits; e++)
         {
             int at = data.Count == 0 ? 0 : random.Next(data.Count);
+            var tokens = target.Tokens;
+            if (tokens.Count > 0 && random.Next(3) == 0)
+            {
+                // A token in, either beside the byte or over a short run.
+                var token = tokens[random.Next(tokens.Count)];
+                if (data.Count > 0 && random.Next(2) == 0) data.RemoveRange(at, Math.Min(1 + random.Next(8), data.Count - at));
+                data.InsertRange(Math.Min(at, data.Count), token);
+                continue;
+            }
             switch (random.Next(9))
             {
                 case 0 when data.Count > 0: data[at] ^= (byte)(1 << random.Next(8)); break;

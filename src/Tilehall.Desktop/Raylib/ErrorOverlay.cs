@@ -33,13 +33,14 @@ internal sealed class ErrorOverlay(OverlayText text)
     /// <summary>Takes the overlay away (a saved file is about to reload the game).</summary>
     public void Dismiss() => _report = null;
 
-    /// <summary>The keys of the overlay, read straight from the window (the game gets none while it shows).</summary>
+    /// <summary>The keys of the overlay, read straight from the window (the game gets none while it shows). They act
+    /// when let go, so the game, which goes on at once, does not see them go down (Escape would ask to leave the table).</summary>
     public void HandleKeys(Action reload)
     {
         if (_report is null) return;
-        if (RL.IsKeyPressed(KeyboardKey.R)) { _report = null; reload(); }
-        else if (RL.IsKeyPressed(KeyboardKey.C)) { RL.SetClipboardText(_report.Text); _status = "copied"; }
-        else if (RL.IsKeyPressed(KeyboardKey.Escape)) _report = null;
+        if (RL.IsKeyReleased(KeyboardKey.R)) { _report = null; reload(); }
+        else if (RL.IsKeyReleased(KeyboardKey.C)) { RL.SetClipboardText(_report.Text); _status = "copied"; }
+        else if (RL.IsKeyReleased(KeyboardKey.Escape)) _report = null;
     }
 
     public void Draw()

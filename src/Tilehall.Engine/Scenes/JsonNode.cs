@@ -35,15 +35,15 @@ internal sealed class JsonNode
         _ => "null",
     };
 
-    /// <summary>Parses a whole document; throws <see cref="JsonException"/> (with its line) on bad JSON, text that is not
-    /// UTF-8, or duplicate keys.</summary>
+    /// <summary>Parses a whole document; throws <see cref="JsonException"/> (with its line) on bad JSON, strings that are
+    /// not valid text (bad UTF-8, a lone surrogate escape), or duplicate keys.</summary>
     public static JsonNode Parse(byte[] utf8)
     {
         try { return ParseDocument(utf8); }
-        catch (InvalidOperationException ex) when (ex.InnerException is System.Text.DecoderFallbackException)
+        catch (InvalidOperationException ex)
         {
-            // The reader checks UTF-8 only when a string is turned into text.
-            throw new JsonException("a string that is not UTF-8", null, null, null, ex);
+            // The reader checks a string's text (UTF-8, escaped surrogate pairs) only when it is turned into a .NET string.
+            throw new JsonException("a string that is not valid text: " + ex.Message, null, null, null, ex);
         }
     }
 

@@ -15,11 +15,13 @@ namespace Tilehall.Lua;
 /// is over removes itself the next time Lua runs on that thread. The error is raised by Lua inside
 /// the hook, never across managed frames, and reaches the host through the usual message handler (traceback
 /// included). Time spent outside Lua inside the call (a blocking host member) counts too; the stop lands when Lua
-/// runs again.
+/// runs again. Coroutines: the watchdog arms the thread being resumed, by a routine step or by a script's own
+/// <c>coroutine.resume</c> or <c>coroutine.wrap</c> (the libraries chunk reports those).
 /// </summary>
 public sealed unsafe partial class LuaEnv
 {
     private readonly Lock _armLock = new();
+    // The call counting: nesting depth, and outermost calls finished (two fields measured cheaper than one packed word).
     private int _callDepth;
     private long _outerCallsDone;
     // The coroutine thread a routine step is running on; 0 outside steps. Written on the main thread only.
@@ -71,16 +73,27 @@ public sealed unsafe partial class LuaEnv
     /// <summary>Routine steps resume their own thread: the stop must be armed there too.</summary>
     internal nint EnterStep(nint thread)
     {
-        nint outer = _steppedThread;
-        Volatile.Write(ref _steppedThread, thread);
+        nint outer = SwapSteppedThread(thread);
         EnterCall();
         return outer;
     }
 
     internal void LeaveStep(nint outer)
     {
-        Volatile.Write(ref _steppedThread, outer);
+        SwapSteppedThread(outer);
         LeaveCall();
+    }
+
+    // Under the watchdog's lock: once a thread stops being the stepped one, the watchdog no longer touches it, so it
+    // may be collected. A script's own coroutine.resume and coroutine.wrap come through here as well.
+    internal nint SwapSteppedThread(nint thread)
+    {
+        lock (_armLock)
+        {
+            nint outer = _steppedThread;
+            _steppedThread = thread;
+            return outer;
+        }
     }
 
     private void SetBudgetMessage(string message)
@@ -126,8 +139,7 @@ public sealed unsafe partial class LuaEnv
             _armedCall = done;
             _armed = true;
             lua_sethook(L.Handle, &ArmHook, LUA_MASKCOUNT, 1);
-            nint stepped = Volatile.Read(ref _steppedThread);
-            if (stepped != 0) lua_sethook(stepped, &ArmHook, LUA_MASKCOUNT, 1);
+            if (_steppedThread != 0) lua_sethook(_steppedThread, &ArmHook, LUA_MASKCOUNT, 1);
         }
     }
 

@@ -363,6 +363,13 @@ public sealed unsafe partial class LuaEnv : IDisposable
         L.PushValue(-1);
         int budgetTable = L.Ref();
         PushInvoker(L, static (env, s) => { s.PushBoolean(env.StopStillDue()); return 1; });
+        PushInvoker(L, static (env, s) =>
+        {
+            nint thread = lua_tothread(s.Handle, 1);
+            s.PushInteger(thread == 0 ? env.SwapSteppedThread(env._steppedThread) : env.SwapSteppedThread(thread));
+            return 1;
+        });
+        PushInvoker(L, static (env, s) => { env.SwapSteppedThread((nint)s.ToInteger(1)); return 0; });
         if (sandbox is null)
         {
             L.PushNil();
@@ -390,7 +397,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
                 PushHostFunction(L, (_, s) => { exit(ExitCode(s)); return 0; });
             else L.PushNil();
         }
-        status = L.PCall(5, 1, 0);
+        status = L.PCall(7, 1, 0);
         if (status != LUA_OK) throw ErrorFromStack(L, status);
         InstallStop(L.Ref(), budgetTable);
         L.SetTop(top);

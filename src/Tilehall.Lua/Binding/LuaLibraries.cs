@@ -10,14 +10,15 @@ namespace Tilehall.Lua;
 /// <c>debug</c>.</item>
 /// </list>
 /// Arguments: the error sentinel, the budget table (its <c>message</c>), the host's "is the stop still due" check,
-/// then the resolver and the exit function or nil. Returns the stop function.
+/// the host's note of the coroutine being resumed (and of the one resumed before, afterwards), then the resolver and
+/// the exit function or nil. Returns the stop function.
 /// </summary>
 internal static class LuaLibraries
 {
     public const string ChunkName = "=[tilehall libraries]";
 
     public const string Source = """
-        local E, budget, stillDue, resolve, exit = ...
+        local E, budget, stillDue, enterResume, leaveResume, resolve, exit = ...
         local error, select, type, tostring = error, select, type, tostring
         local rawload, rawloadfile = load, loadfile
         local sethook = debug.sethook
@@ -31,6 +32,39 @@ internal static class LuaLibraries
         end
         -- Makes the hook table and enters the stop for the main thread; the host takes the hook's address and clears it.
         sethook(stop, "", 1 << 30)
+
+        -- The thread a script resumes is the one the stop must reach while it runs: the host is told of it.
+        local create, resume, status, close = coroutine.create, coroutine.resume, coroutine.status, coroutine.close
+        local function resumed(outer, ...)
+          leaveResume(outer)
+          return ...
+        end
+        -- Bad arguments are refused here with Lua's own words, before the host is told of anything.
+        local function expect(want, name, n, ...)
+          local v = ...
+          if type(v) ~= want then
+            error(("bad argument #1 to 'coroutine.%s' (%s expected, got %s)"):format(name, want, n == 0 and "no value" or type(v)), 0)
+          end
+        end
+        function coroutine.resume(...)
+          expect("thread", "resume", select("#", ...), ...)
+          return resumed(enterResume((...)), resume(...))
+        end
+        -- As Lua's own wrap: results, or the error raised again (strings with the caller's position), the dead
+        -- coroutine closed.
+        local function wrapped(outer, co, ok, ...)
+          leaveResume(outer)
+          if ok then return ... end
+          local err = ...
+          if status(co) == "dead" then close(co) end
+          if type(err) == "string" then error(err, 2) end
+          error(err, 0)
+        end
+        function coroutine.wrap(...)
+          expect("function", "wrap", select("#", ...), ...)
+          local co = create((...))
+          return function(...) return wrapped(enterResume(co), co, resume(co, ...)) end
+        end
 
         -- A refusal reads like a failed open: nil and the reason.
         local function confined(path, use)

@@ -31,10 +31,21 @@ internal unsafe ref struct JsonDecoder
     {
         if (L.Type(1) != LUA_TSTRING) throw new LuaBindingException($"bad argument #1 to 'decode' (string expected, got {L.TypeName(1)})");
         L.SetTop(1);   // the text stays anchored at 1 while we read it in place
-        var decoder = new JsonDecoder(L, L.ToBytes(1), objectMt, arrayMt);
-        decoder.Value(0);
-        decoder.SkipSpace();
-        if (decoder._pos != decoder._text.Length) throw decoder.Fail("unexpected text after the JSON value");
+        // The collector pauses while the tables are built, so the allocating calls can skip the GC transition (see
+        // LuaNative); a collector the script had stopped stays stopped.
+        bool collecting = lua_gc(L.Handle, LUA_GCISRUNNING, 0) != 0;
+        if (collecting) lua_gc(L.Handle, LUA_GCSTOP, 0);
+        try
+        {
+            var decoder = new JsonDecoder(L, L.ToBytes(1), objectMt, arrayMt);
+            decoder.Value(0);
+            decoder.SkipSpace();
+            if (decoder._pos != decoder._text.Length) throw decoder.Fail("unexpected text after the JSON value");
+        }
+        finally
+        {
+            if (collecting) lua_gc(L.Handle, LUA_GCRESTART, 0);
+        }
         return 1;
     }
 
@@ -69,7 +80,7 @@ internal unsafe ref struct JsonDecoder
             if (Peek() != ':') throw Fail("expected ':' after the key");
             _pos++;
             Value(depth + 1);
-            L.RawSet(-3);
+            lua_rawset_gcstopped(L.Handle, -3);
             SkipSpace();
             byte b = Peek();
             _pos++;
@@ -86,7 +97,7 @@ internal unsafe ref struct JsonDecoder
         for (long i = 1; ; i++)
         {
             Value(depth + 1);
-            L.RawSetI(-2, i);
+            lua_rawseti_gcstopped(L.Handle, -2, i);
             SkipSpace();
             byte b = Peek();
             _pos++;
@@ -98,11 +109,11 @@ internal unsafe ref struct JsonDecoder
     private void Open(int depth, int marker)
     {
         if (depth >= RapidJsonModule.MaxDepth) throw Fail($"nesting deeper than {RapidJsonModule.MaxDepth} levels");
-        if (!L.CheckStack(4)) throw Fail("nesting too deep for the Lua stack");
+        if (lua_checkstack_gcstopped(L.Handle, 4) == 0) throw Fail("nesting too deep for the Lua stack");
         _pos++;
-        L.NewTable();
+        lua_createtable_gcstopped(L.Handle, 0, 0);
         L.RawGetRef(marker);
-        L.SetMetatable(-2);
+        lua_setmetatable_gcstopped(L.Handle, -2);
     }
 
     private void Literal(ReadOnlySpan<byte> word)
@@ -156,7 +167,7 @@ internal unsafe ref struct JsonDecoder
         while (_pos < _text.Length)
         {
             byte b = _text[_pos];
-            if (b == '"') { L.PushBytes(_text[start.._pos++]); return; }
+            if (b == '"') { PushBytes(_text[start.._pos++]); return; }
             if (b == '\\') break;
             if (b < 0x20) throw Fail("control character in string");
             _pos++;
@@ -190,7 +201,7 @@ internal unsafe ref struct JsonDecoder
                     default: _pos--; throw Fail($"invalid escape '\\{Printable(e)}'");
                 }
             }
-            L.PushBytes(rented.AsSpan(0, n));
+            PushBytes(rented.AsSpan(0, n));
         }
         finally { ArrayPool<byte>.Shared.Return(rented); }
     }
@@ -232,6 +243,11 @@ internal unsafe ref struct JsonDecoder
         >= (byte)'A' and <= (byte)'F' => b - 'A' + 10,
         _ => -1,
     };
+
+    private readonly void PushBytes(ReadOnlySpan<byte> bytes)
+    {
+        fixed (byte* p = bytes) lua_pushlstring_gcstopped(L.Handle, p, (nuint)bytes.Length);
+    }
 
     private void SkipSpace()
     {

@@ -39,7 +39,10 @@ internal static unsafe partial class LuaNative
     public const int LUA_NOREF = -2;
     public const int LUA_REFNIL = -1;
 
+    public const int LUA_GCSTOP = 0;
+    public const int LUA_GCRESTART = 1;
     public const int LUA_GCCOLLECT = 2;
+    public const int LUA_GCISRUNNING = 9;
 
     public const int LUA_MASKCOUNT = 1 << 3;
 
@@ -96,6 +99,15 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial void lua_rawsetp(nint L, int idx, void* p);
     [LibraryImport(Lib)] public static partial int lua_setmetatable(nint L, int objindex);
     [LibraryImport(Lib)] public static partial int lua_next(nint L, int idx);
+
+    // Allocating calls without the GC transition, for a collector that is stopped (lua_gc LUA_GCSTOP): with no
+    // collection step there is no __gc metamethod, so nothing can call back into managed code while they run.
+    [LibraryImport(Lib, EntryPoint = "lua_createtable"), SuppressGCTransition] public static partial void lua_createtable_gcstopped(nint L, int narr, int nrec);
+    [LibraryImport(Lib, EntryPoint = "lua_pushlstring"), SuppressGCTransition] public static partial byte* lua_pushlstring_gcstopped(nint L, byte* s, nuint len);
+    [LibraryImport(Lib, EntryPoint = "lua_rawset"), SuppressGCTransition] public static partial void lua_rawset_gcstopped(nint L, int idx);
+    [LibraryImport(Lib, EntryPoint = "lua_rawseti"), SuppressGCTransition] public static partial void lua_rawseti_gcstopped(nint L, int idx, long n);
+    [LibraryImport(Lib, EntryPoint = "lua_setmetatable"), SuppressGCTransition] public static partial int lua_setmetatable_gcstopped(nint L, int objindex);
+    [LibraryImport(Lib, EntryPoint = "lua_checkstack"), SuppressGCTransition] public static partial int lua_checkstack_gcstopped(nint L, int n);
 
     [LibraryImport(Lib)] public static partial int lua_pcallk(nint L, int nargs, int nresults, int errfunc, nint ctx, nint k);
     [LibraryImport(Lib)] public static partial int lua_resume(nint L, nint from, int narg, int* nres);

@@ -19,23 +19,48 @@ internal sealed class MahjongTable
     private readonly object _lock;
     private readonly MahjongRoomOptions _options;
     private readonly ILogger _log;
-    private readonly MahjongMatch _match;
+    private MahjongMatch _match;
     private readonly ITableSeats _seats;
+    private readonly IClock _clock;
+    private readonly List<TableStep> _steps = [];
     private IDisposable? _timer;
     private long _timerGeneration; // a timer that finds another generation was overtaken and does nothing
     private bool _closed;
 
-    public MahjongTable(int id, ITableSeats seats, int seed, MahjongRoomOptions options, ILogger log)
+    public MahjongTable(int id, ITableSeats seats, int seed, MahjongRoomOptions options, IClock clock, ILogger log)
     {
         Id = id;
+        Seed = seed;
+        _clock = clock;
         _seats = seats;
         _lock = seats.Gate;
         _options = options;
         _log = log;
-        _match = new MahjongMatch(seed);
+        _match = new MahjongMatch(seed, rounds: options.MatchRounds);
     }
 
     public int Id { get; }
+
+    public int Seed { get; }
+
+    /// <summary>Every deal and move so far, for <see cref="Restore"/>.</summary>
+    public IReadOnlyList<TableStep> Steps => _steps;
+
+    /// <summary>Replays <paramref name="steps"/> without a push, then lets whoever is to move move.</summary>
+    public void Restore(IEnumerable<TableStep> steps)
+    {
+        lock (_lock)
+        {
+            foreach (var step in steps)
+            {
+                if (step.Kind == TableStep.Deal) _match.NextHand();
+                else if (step.Kind == TableStep.NewMatch) _match = _match.Following();
+                else _match.Apply(new Move((MoveKind)step.Kind, step.Seat, step.Tile));
+                _steps.Add(step);
+            }
+            if (_match.Current is { Phase: not GamePhase.Ended }) Advance();
+        }
+    }
 
     /// <summary>Deals the first hand, as pushes.</summary>
     public void Start()
@@ -75,6 +100,12 @@ internal sealed class MahjongTable
         {
             if (_closed) return MahjongBodies.Error("Not at a table");
             if (!_match.IsBetweenHands) return MahjongBodies.Error("The hand is still being played");
+            // After the last round, "next" begins a new match at the same table, scores back to 0.
+            if (_match.IsOver)
+            {
+                _match = _match.Following();
+                _steps.Add(new TableStep(TableStep.NewMatch, 0, 0));
+            }
             StartHand();
             return MahjongBodies.Ok();
         }
@@ -132,11 +163,28 @@ internal sealed class MahjongTable
     private void StartHand()
     {
         var game = _match.NextHand();
+        _steps.Add(new TableStep(TableStep.Deal, 0, 0));
         Publish(game.OpeningEvents);
         Advance();
     }
 
-    private void Apply(Move move) => Publish(_match.Apply(move));
+    private void Apply(Move move)
+    {
+        var events = _match.Apply(move);
+        _steps.Add(new TableStep((int)move.Kind, move.Seat, move.Tile));
+        Publish(events);
+        if (_match.IsOver && _match.Current!.Phase == GamePhase.Ended)
+        {
+            long seq = _seats.NextSeq();
+            for (int seat = 0; seat < MahjongGame.SeatCount; seat++)
+            {
+                if (!_seats.Records(seat)) continue;
+                var body = MahjongBodies.MatchEnd(_match);
+                body["seq"] = seq;
+                _seats.Deliver(seat, seq, MahjongRoutes.OnMatchEnd, body);
+            }
+        }
+    }
 
     private void Publish(IReadOnlyList<GameEvent> events)
     {
@@ -227,7 +275,7 @@ internal sealed class MahjongTable
     private void Schedule(TimeSpan delay, Action action)
     {
         long generation = _timerGeneration;
-        _timer = _options.Clock.Schedule(delay, () =>
+        _timer = _clock.Schedule(delay, () =>
         {
             lock (_lock)
             {

@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Tilehall.Server.Protocol;
+using Tessera.NetClient;
 
 namespace Tilehall.Server.Rooms;
 
@@ -12,7 +12,8 @@ internal sealed class RoomSeat(MahjongRoom room, int index)
     // While away, the log grows to a hand's worth; a longer absence resumes from a snapshot instead.
     private const int AwayLog = 512;
 
-    private readonly Queue<(long Seq, string Route, JsonObject Body)> _log = new();
+    // Kept as UTF-8 JSON, the form they travel in: an array each, not a tree of nodes for the collector to walk.
+    private readonly Queue<(long Seq, string Route, byte[] Body)> _log = new();
     private long _droppedThrough;
 
     public MahjongRoom Room { get; } = room;
@@ -27,7 +28,7 @@ internal sealed class RoomSeat(MahjongRoom room, int index)
     public string? Token { get; set; }
 
     /// <summary>The connection pushes go to; null while away.</summary>
-    public GameSession? Session { get; set; }
+    public ISeatLink? Link { get; set; }
 
     /// <summary>The grace timer of an away seat.</summary>
     public IDisposable? Grace { get; set; }
@@ -39,10 +40,11 @@ internal sealed class RoomSeat(MahjongRoom room, int index)
 
     public void Deliver(long seq, string route, JsonObject body)
     {
-        _log.Enqueue((seq, route, body));
+        var utf8 = JsonBody.ToUtf8(body);
+        _log.Enqueue((seq, route, utf8));
         int keep = State == SeatState.Away ? AwayLog : ConnectedLog;
         while (_log.Count > keep) _droppedThrough = _log.Dequeue().Seq;
-        Session?.Push(route, body);
+        Link?.Push(seq, route, utf8);
     }
 
     /// <summary>Sends again every push above <paramref name="lastSeq"/>; false (nothing sent) when some of them
@@ -51,8 +53,15 @@ internal sealed class RoomSeat(MahjongRoom room, int index)
     {
         if (lastSeq <= 0 || lastSeq < _droppedThrough) return false;
         foreach (var (seq, route, body) in _log)
-            if (seq > lastSeq) Session?.Push(route, body);
+            if (seq > lastSeq) Link?.Push(seq, route, body);
         return true;
+    }
+
+    /// <summary>No push up to <paramref name="seq"/> is kept any longer: a resume from before it gets a snapshot.</summary>
+    public void Forget(long seq)
+    {
+        _log.Clear();
+        _droppedThrough = seq;
     }
 
     /// <summary>Empties the seat (or hands it to a bot); its token stops working.</summary>
@@ -60,7 +69,7 @@ internal sealed class RoomSeat(MahjongRoom room, int index)
     {
         State = state;
         Token = null;
-        Session = null;
+        Link = null;
         Grace?.Dispose();
         Grace = null;
         _log.Clear();

@@ -57,4 +57,21 @@ public sealed class ReplTests : IDisposable
         Assert.Equal(["answer = 6 * 7", "=answer", "local t = nil; return t.x", "for"],
             File.ReadAllLines(Path.Combine(_game.DataDir, "console_history.txt")));
     }
+
+    [Theory]
+    [InlineData(false, "false")]
+    [InlineData(true, "true")]
+    public void ABuiltGame_HasTheConsole_OnlyWhenItsGameJsonAsks(bool asks, string found)
+    {
+        string scripts = Path.Combine(_game.Folder, "Resources", "LuaScripts");
+        Directory.Move(Path.Combine(_game.Folder, "LuaScripts"), scripts);
+        Assert.Equal(0, TilehallProcess.Run(["scripts", "encipher", scripts]).ExitCode);
+        if (asks) _game.Save("game.json", """{ "firstScene": "Main", "title": "Dev", "console": true }""");
+        using var run = new LiveTilehall(_game.RunArgs("--headless", "--realtime", "--repl"));
+        run.WaitForLine(l => l.StartsWith("tally", StringComparison.Ordinal));
+
+        run.WriteLine("=Engine.SceneObject.Find('Console') ~= nil");
+
+        Assert.Equal(found, run.WaitForLine(l => !l.StartsWith("tally", StringComparison.Ordinal)));
+    }
 }

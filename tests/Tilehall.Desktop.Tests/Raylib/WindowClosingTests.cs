@@ -6,7 +6,8 @@ namespace Tilehall.Desktop.Tests.Raylib;
 
 /// <summary>
 /// The real window and its keys: Escape reaches the game and no longer ends the run; the close button (the window
-/// manager's close request, sent here as one would) quits through the game's normal path, scene torn down, exit 0.
+/// manager's close request, sent here as one would) quits through the game's normal path, scene torn down, exit 0;
+/// the error overlay takes R and Escape for itself.
 /// </summary>
 [Collection("window")]
 public sealed partial class WindowClosingTests(XvfbDisplay display) : IDisposable
@@ -22,13 +23,53 @@ public sealed partial class WindowClosingTests(XvfbDisplay display) : IDisposabl
         run.WaitForLine(l => l.StartsWith("tally", StringComparison.Ordinal));
         string window = Xdotool("search", "--sync", "--name", "^Dev$").Split('\n')[0];
 
-        Xdotool("key", "--window", window, "Escape");
+        Press(window, "Escape");
         run.WaitForLine(l => l == "escape pressed");
         run.WaitForLine(l => l.StartsWith("tally", StringComparison.Ordinal));      // still playing
 
         SendCloseRequest(display.Display, ulong.Parse(window));
         run.WaitForLine(l => l == "main destroyed");
         Assert.Equal(0, run.WaitForExit());
+    }
+
+    [WindowFact]
+    public void TheErrorOverlay_HoldsTheGame_EscapeCarriesOn_AndRReloadsTheScene()
+    {
+        using var run = new LiveTilehall(_game.RunArgs("--scene", "Flaky"), new Dictionary<string, string> { ["DISPLAY"] = display.Display });
+        run.WaitForLine(l => l.StartsWith("tally v1 30", StringComparison.Ordinal));
+        string window = Xdotool("search", "--sync", "--name", "^Dev$").Split('\n')[0];
+        WaitForStderr(run, "flaky at 40");
+        int printed = run.Stdout.Length;
+        Thread.Sleep(1000);                                    // a minute's worth of frames would print a tally
+        Assert.Equal(printed, run.Stdout.Length);
+
+        Press(window, "Escape");
+        run.WaitForLine(l => l.StartsWith("tally v1 60", StringComparison.Ordinal));
+        WaitForStderr(run, "flaky at 140");
+        Press(window, "r");
+        run.WaitForLine(l => l == "start Main hello note one");
+        Assert.DoesNotContain("escape pressed", run.Stdout);   // the overlay's Escape is not the game's
+        run.Signal(LiveTilehall.SigTerm);
+        Assert.Equal(143, run.WaitForExit());
+    }
+
+    private static void WaitForStderr(LiveTilehall run, string part)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!run.Stderr.Contains(part, StringComparison.Ordinal))
+        {
+            if (DateTime.UtcNow > deadline) throw new Xunit.Sdk.XunitException($"stderr never held '{part}':\n{run.Stderr}");
+            Thread.Sleep(20);
+        }
+    }
+
+    // Held for a moment, as a hand does: the window reads key states once a frame, and a press and release sent together
+    // would fall into one frame.
+    private void Press(string window, string key)
+    {
+        Xdotool("keydown", "--window", window, key);
+        Thread.Sleep(150);
+        Xdotool("keyup", "--window", window, key);
     }
 
     private string Xdotool(params string[] args)

@@ -182,12 +182,13 @@ public sealed class SceneFileTests : EngineTest
         Assert.Contains(LogLines, l => l.StartsWith("Warning: test.template.json:1: Authored.Text: asset 'Texts/none' (TextAsset) not found"));
     }
 
-    [Fact]
-    public void AKeyThatIsNotUtf8_IsRefusedAsBadJson()
+    // Found by the fuzzer (issue 13): the reader's text errors escaped as InvalidOperationException.
+    [Theory]
+    [InlineData("7B20226F62FF6A65637473223A205B5D207D")]                 // { "ob\xFFjects": [] }: not UTF-8
+    [InlineData("7B20225C7564383030223A2031207D")]                       // { "\ud800": 1 }: a lone surrogate escape
+    public void AKeyThatIsNotValidText_IsRefusedAsBadJson(string hex)
     {
-        // Found by the fuzzer (issue 13): the reader's transcoding error escaped as InvalidOperationException.
-        byte[] utf8 = [.. "{ \"ob"u8, 0xFF, .. "jects\": [] }"u8];
-        var ex = Assert.Throws<SceneFileException>(() => SceneDocument.Parse(utf8, "bad.scene.json"));
+        var ex = Assert.Throws<SceneFileException>(() => SceneDocument.Parse(Convert.FromHexString(hex), "bad.scene.json"));
         Assert.StartsWith("bad JSON", ex.Problem);
     }
 

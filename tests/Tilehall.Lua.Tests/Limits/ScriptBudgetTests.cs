@@ -48,6 +48,17 @@ public sealed class ScriptBudgetTests : IDisposable
         Assert.EndsWith("script ran for more than 0.3 s", Stopped(() => routine.MoveNext()).Message);
     }
 
+    [Theory]
+    [InlineData("coroutine.wrap(function() while true do end end)()")]
+    [InlineData("local co = coroutine.create(function() while true do end end) local ok, e = coroutine.resume(co) return e")]
+    [InlineData("coroutine.wrap(function() coroutine.wrap(function() while true do end end)() end)()")]
+    [InlineData("local co = coroutine.wrap(function() coroutine.yield() while true do end end) co() co()")]
+    public void ALoopInACoroutineAScriptResumes_IsStopped(string lua)
+    {
+        Assert.EndsWith("script ran for more than 0.3 s", Stopped(() => f.Run(lua)).Message);
+        Assert.Equal([3L], f.Run("return coroutine.wrap(function() return 3 end)()"));
+    }
+
     [Fact]
     public void ManyShortCalls_AddingUpPastTheBudget_AreNotStopped()
     {
