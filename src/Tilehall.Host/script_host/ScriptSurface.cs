@@ -160,6 +160,8 @@ internal static class ScriptSurface
             typeof(FingerGestures), typeof(TapRecognizer), typeof(FingerDownDetector), typeof(FingerUpDetector),
             typeof(FingerMotionDetector), typeof(FingerHoverDetector), typeof(FingerEvent), typeof(FingerDownEvent), typeof(FingerUpEvent),
             typeof(FingerMotionEvent), typeof(FingerHoverEvent), typeof(TapGesture), typeof(FingerMotionPhase), typeof(FingerHoverPhase),
+            // Tweens: positions, scales, colours and alphas eased over a time, in sequences, with callbacks.
+            typeof(Tilehall.Engine.Tweens.Tween), typeof(Tilehall.Engine.Tweens.TweenSequence), typeof(Tilehall.Engine.Tweens.Ease),
         })
             surface.Expose(type);
         // The retained UI the game's screens are built from, with what their members and events carry.

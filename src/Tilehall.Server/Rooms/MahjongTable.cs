@@ -19,7 +19,7 @@ internal sealed class MahjongTable
     private readonly object _lock;
     private readonly MahjongRoomOptions _options;
     private readonly ILogger _log;
-    private readonly MahjongMatch _match;
+    private MahjongMatch _match;
     private readonly ITableSeats _seats;
     private readonly IClock _clock;
     private readonly List<TableStep> _steps = [];
@@ -36,7 +36,7 @@ internal sealed class MahjongTable
         _lock = seats.Gate;
         _options = options;
         _log = log;
-        _match = new MahjongMatch(seed);
+        _match = new MahjongMatch(seed, rounds: options.MatchRounds);
     }
 
     public int Id { get; }
@@ -54,6 +54,7 @@ internal sealed class MahjongTable
             foreach (var step in steps)
             {
                 if (step.Kind == TableStep.Deal) _match.NextHand();
+                else if (step.Kind == TableStep.NewMatch) _match = _match.Following();
                 else _match.Apply(new Move((MoveKind)step.Kind, step.Seat, step.Tile));
                 _steps.Add(step);
             }
@@ -99,6 +100,12 @@ internal sealed class MahjongTable
         {
             if (_closed) return MahjongBodies.Error("Not at a table");
             if (!_match.IsBetweenHands) return MahjongBodies.Error("The hand is still being played");
+            // After the last round, "next" begins a new match at the same table, scores back to 0.
+            if (_match.IsOver)
+            {
+                _match = _match.Following();
+                _steps.Add(new TableStep(TableStep.NewMatch, 0, 0));
+            }
             StartHand();
             return MahjongBodies.Ok();
         }
@@ -166,6 +173,17 @@ internal sealed class MahjongTable
         var events = _match.Apply(move);
         _steps.Add(new TableStep((int)move.Kind, move.Seat, move.Tile));
         Publish(events);
+        if (_match.IsOver && _match.Current!.Phase == GamePhase.Ended)
+        {
+            long seq = _seats.NextSeq();
+            for (int seat = 0; seat < MahjongGame.SeatCount; seat++)
+            {
+                if (!_seats.Records(seat)) continue;
+                var body = MahjongBodies.MatchEnd(_match);
+                body["seq"] = seq;
+                _seats.Deliver(seat, seq, MahjongRoutes.OnMatchEnd, body);
+            }
+        }
     }
 
     private void Publish(IReadOnlyList<GameEvent> events)

@@ -68,6 +68,11 @@ public sealed class SurfaceTableTests
             + "openFeedBack getPushMapData clearPushMapData clearAllPushMapData getSignSystemFileStr GetDeviceToken GetVersionName getBundleID "
             + "SetOrientation Register UnRegister InvokeCallback InitAdsManager ShowPortraitSplash ShowLandScapeSplash ShowLandScapeBanner "
             + "ShowPortraitBanner HideBanner LoadVideo ShowVideo HasVideo"),
+        ("tweens.lua", typeof(Tilehall.Engine.Tweens.Tween), "Engine.Tween",
+            "Move Scale Color Fade Call Sequence KillAll PlayingCount SetEase SetDelay SetUnscaled OnComplete Kill IsPlaying IsDone Duration Delay Ease Target"),
+        ("tweens.lua", typeof(Tilehall.Engine.Tweens.TweenSequence), "Engine.TweenSequence",
+            "Append Join AppendInterval AppendCallback OnComplete Kill Duration IsDone"),
+        ("tweens.lua", typeof(Tilehall.Engine.Tweens.Ease), "Engine.Ease", string.Join(' ', Enum.GetNames<Tilehall.Engine.Tweens.Ease>())),
         ("platform.lua", typeof(AndPlatform), "AndPlatform", ""),
         ("platform.lua", typeof(IosPlatform), "IosPlatform", ""),
         ("platform.lua", typeof(AndroidPlatform), "AndroidPlatform",

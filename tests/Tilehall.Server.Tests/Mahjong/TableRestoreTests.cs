@@ -21,15 +21,15 @@ public class TableRestoreTests
         public bool Records(int seat) => true;
     }
 
-    private static readonly MahjongRoomOptions Options = new() { BotDelay = TimeSpan.Zero, Clock = new ManualClock() };
-
     [Theory]
-    [InlineData(3, 1)]
-    [InlineData(11, 40)]
-    [InlineData(2024, 400)] // past the first hand: deals between hands replay too
-    public void EverySeatSeesTheSameHand_AfterAReplay_WithNoPushMade(int seed, int personMoves)
+    [InlineData(3, 1, 4)]
+    [InlineData(11, 40, 4)]
+    [InlineData(2024, 400, 4)] // past the first hand: deals between hands replay too
+    [InlineData(5, 1500, 1)]   // past the end of a one-round match: the next match replays too
+    public void EverySeatSeesTheSameHand_AfterAReplay_WithNoPushMade(int seed, int personMoves, int rounds)
     {
-        var table = new MahjongTable(7, new Seats(), seed, Options, Options.Clock, NullLogger.Instance);
+        var options = new MahjongRoomOptions { BotDelay = TimeSpan.Zero, Clock = new ManualClock(), MatchRounds = rounds };
+        var table = new MahjongTable(7, new Seats(), seed, options, options.Clock, NullLogger.Instance);
         table.Start();
         for (int i = 0; i < personMoves; i++)
         {
@@ -41,11 +41,12 @@ public class TableRestoreTests
         }
 
         var seats = new Seats();
-        var replayed = new MahjongTable(7, seats, seed, Options, Options.Clock, NullLogger.Instance);
+        var replayed = new MahjongTable(7, seats, seed, options, options.Clock, NullLogger.Instance);
         replayed.Restore(table.Steps);
         for (int seat = 0; seat < MahjongGame.SeatCount; seat++)
             Assert.Equal(table.Rejoin(seat, withHand: true).ToJsonString(), replayed.Rejoin(seat, withHand: true).ToJsonString());
         Assert.Equal(table.Steps, replayed.Steps);
         Assert.Equal(0, seats.Pushes);
+        if (rounds == 1) Assert.Contains(table.Steps, s => s.Kind == TableStep.NewMatch);
     }
 }
