@@ -2434,6 +2434,7 @@ function LuaStateMachineComp:OnStateExit(animator, stateInfo, layerIndex) end
 ---C# NetManagerCS
 ---@class NetManagerCS : Tessera.NetClient.TesseraClient
 ---@field defaultServerAddress? string
+---@field serverStarting boolean read-only
 ---@overload fun(): NetManagerCS
 NetManagerCS = {}
 ---@param err integer

@@ -11,8 +11,9 @@ public static class Program
                        [--script-key KEY] [--screenshot FILE] [--server URL | --no-server | --server-config FILE]
                        [--open-urls] [--width W] [--height H] [--script-budget SECONDS] [--files DIR]
                        [--no-watch] [--repl] [--profile]
-          tilehall server [--port N] [--config FILE] [--files DIR]
-                                                    run the game server alone (Ctrl+C stops it)
+          tilehall server [--port N] [--config FILE] [--files DIR] [--cluster redis://HOST:PORT]
+                                                    run the game server alone (Ctrl+C stops it); with
+                                                    --cluster, as one of the servers sharing that Redis
           tilehall scripts encipher DIR [--script-key KEY]
           tilehall scripts decipher DIR [--script-key KEY]
           tilehall bundles build [--game DIR] [--out DIR]   (default out: <game>!assets/res)

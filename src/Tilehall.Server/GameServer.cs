@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Tilehall.Server.Http;
 using Tilehall.Server.Protocol;
@@ -37,9 +38,15 @@ public sealed class GameServer : IAsyncDisposable
         _log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tilehall.Server");
     }
 
+    /// <summary>How long the host may take to stop gracefully when the server is disposed.</summary>
+    public static readonly TimeSpan StopPatience = TimeSpan.FromMilliseconds(300);
+
     public GameServerOptions Options { get; }
 
     public RouteTable Routes { get; } = new();
+
+    /// <summary>The host's services, for the game logic attached to it (what it added in <see cref="IGameService.Configure"/>).</summary>
+    public IServiceProvider Services => _app.Services;
 
     /// <summary>The server's log, for the game logic attached to it.</summary>
     public ILogger Log => _log;
@@ -81,7 +88,11 @@ public sealed class GameServer : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         if (options.ConsoleLog) builder.Logging.AddSimpleConsole();
+        // The grain runtime's own start-up and membership chatter is for when something is wrong.
+        builder.Logging.AddFilter("Orleans", LogLevel.Warning);
+        builder.Services.AddSingleton<IHostLifetime, HostLifetime>();
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Parse(options.Host), options.Port));
+        foreach (var service in options.Services) service.Configure(builder);
         var app = builder.Build();
         var server = new GameServer(options, handshake, app);
         foreach (var service in options.Services) service.Attach(server);
@@ -104,7 +115,9 @@ public sealed class GameServer : IAsyncDisposable
         if (_stopping.IsCancellationRequested) return;
         _stopping.Cancel();
         await Task.WhenAll(_sessions.Values.Select(s => s.Completion));
-        await _app.StopAsync();
+        // A run that is stopping gives the host little time: past it, the host's services (the silo) stop at once.
+        using var patience = new CancellationTokenSource(StopPatience);
+        await _app.StopAsync(patience.Token);
         await _app.DisposeAsync();
         _stopping.Dispose();
     }

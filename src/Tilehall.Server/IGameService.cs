@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.Hosting;
 
 namespace Tilehall.Server;
 
@@ -17,6 +18,11 @@ public interface IGameService
 
     /// <summary>Descriptions of the bodies clients send on these routes.</summary>
     JsonObject ClientProtos { get; }
+
+    /// <summary>Adds what the service needs to the server's host (its services, a silo) before the host is built.</summary>
+    void Configure(IHostApplicationBuilder builder)
+    {
+    }
 
     /// <summary>Registers handlers and subscribes to session events; called once, before the server accepts connections.</summary>
     void Attach(GameServer server);

@@ -40,6 +40,19 @@ public sealed class GameServerTests : IAsyncLifetime
         server.Routes.Register("room.seat", (_, body) => new JsonObject { ["seat"] = body["seat"]!.GetValue<uint>() + 1, ["tiles"] = new JsonArray(1, 2, 3) });
         server.Routes.Register("log.say", (_, body) => { lock (_notified) _notified.Add(body["text"]!.GetValue<string>()); return new JsonObject { ["ignored"] = true }; });
         server.Routes.Register("fail", (_, _) => throw new InvalidOperationException("boom"));
+        server.Routes.RegisterAsync("fail.later", async (_, _) =>
+        {
+            await Task.Yield();
+            throw new InvalidOperationException("boom");
+        });
+        // Waits off the receive loop, pushing before and during the wait: the answer still comes first.
+        server.Routes.RegisterAsync("slow.ask", async (session, body) =>
+        {
+            session.Push("room.onSeat", new JsonObject { ["seat"] = 1u });
+            await Task.Delay(50);
+            session.Push("room.onSeat", new JsonObject { ["seat"] = 2u });
+            return new JsonObject { ["asked"] = body["n"]?.DeepClone() };
+        });
         return server;
     }
 
@@ -112,6 +125,7 @@ public sealed class GameServerTests : IAsyncLifetime
     [Theory]
     [InlineData("nowhere", 404)]
     [InlineData("fail", 500)]
+    [InlineData("fail.later", 500)]
     public async Task RequestsThatFindNoHandlerOrFail_AreAnsweredWithACode(string route, int code)
     {
         await using var client = await ConnectAsync();
@@ -138,6 +152,21 @@ public sealed class GameServerTests : IAsyncLifetime
             Assert.Equal((MessageType.MSG_PUSH, "room.onSeat", 0u, i), (push.type, push.route, push.id, push.data["seat"]!.GetValue<uint>()));
         }
         Assert.Equal("any.text.route", (await client.ReceiveMessageAsync()).route);
+    }
+
+    [Fact]
+    public async Task AnAnswerThatWaits_ComesBeforeThePushesMadeMeanwhile_AndBeforeTheNextRequestsAnswer()
+    {
+        await using var client = await ConnectAsync();
+        await client.RequestAsync("slow.ask", 5, new JsonObject { ["n"] = 1 });
+        await client.RequestAsync("echo.echo", 6, []);
+        var seen = new List<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            var m = await client.ReceiveMessageAsync();
+            seen.Add(m.type == MessageType.MSG_RESPONSE ? $"answer {m.id}" : $"push {m.data["seat"]}");
+        }
+        Assert.Equal(["answer 5", "push 1", "push 2", "answer 6"], seen);
     }
 
     [Fact]

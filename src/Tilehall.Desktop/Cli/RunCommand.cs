@@ -11,7 +11,7 @@ public static class RunCommand
     public static int Execute(RunOptions options)
     {
         using var signals = StopSignals.Listen();
-        Tilehall.Server.GameServer? embedded;
+        Task<Tilehall.Server.GameServer?>? embedded;
         try
         {
             embedded = ConnectScriptsToServer(options);
@@ -28,15 +28,17 @@ public static class RunCommand
         finally
         {
             NetManagerCS.defaultServerAddress = null;
-            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            // A server still starting when the run ends is left to the process's exit rather than waited for.
+            if (embedded is { IsCompletedSuccessfully: true, Result: { } server }) server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 
     /// <summary>
     /// Tells the scripts where the game server is (<see cref="NetManagerCS.defaultServerAddress"/>): the one of
-    /// --server, none with --no-server, else one started here on an ephemeral loopback port, which is returned.
+    /// --server, none with --no-server, else one started here on an ephemeral loopback port in the background,
+    /// whose start is returned (<see cref="NetManagerCS.serverStarting"/> is true until it ends).
     /// </summary>
-    private static Tilehall.Server.GameServer? ConnectScriptsToServer(RunOptions options)
+    private static Task<Tilehall.Server.GameServer?>? ConnectScriptsToServer(RunOptions options)
     {
         NetManagerCS.OpenUrlsInBrowser = options.OpenUrls;
         if (options.NoServer)
@@ -49,9 +51,27 @@ public static class RunCommand
             NetManagerCS.defaultServerAddress = ServerSetup.AddressOf(url);
             return null;
         }
-        var server = ServerSetup.Start(ServerSetup.Options(port: null, options.ServerConfig, options.FilesDir, consoleLog: false));
-        NetManagerCS.defaultServerAddress = server.Uri.Authority;
-        return server;
+        // The options are read here, so that a bad config file stops the run; the server starts beside the game.
+        var serverOptions = ServerSetup.Options(port: null, options.ServerConfig, options.FilesDir, consoleLog: false);
+        NetManagerCS.serverStarting = true;
+        return Task.Run(() =>
+        {
+            try
+            {
+                var server = ServerSetup.Start(serverOptions);
+                NetManagerCS.defaultServerAddress = server.Uri.Authority;
+                return server;
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine("tilehall: the embedded game server did not start: " + e.Message);
+                return null;
+            }
+            finally
+            {
+                NetManagerCS.serverStarting = false;
+            }
+        });
     }
 
     private static int Play(RunOptions options, StopSignals signals)

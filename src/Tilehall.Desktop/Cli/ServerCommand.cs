@@ -18,7 +18,7 @@ public static class ServerCommand
         Tilehall.Server.GameServer server;
         try
         {
-            server = ServerSetup.Start(ServerSetup.Options(options.Port, options.ConfigFile, options.FilesDir, consoleLog: true));
+            server = ServerSetup.Start(ServerSetup.Options(options.Port, options.ConfigFile, options.FilesDir, consoleLog: true, options.Cluster));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ProtocolException or InvalidOperationException or FormatException)
         {

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Tessera.NetClient;
 using Tilehall.Desktop.Cli;
 using Tilehall.Server;
+using Tilehall.Server.Grains;
 using Tilehall.Server.Rooms;
 
 namespace Tilehall.Desktop.Hosting;
@@ -25,7 +26,8 @@ public static class ServerSetup
     /// The mahjong tables take their pacing keys from the same file (<see cref="MahjongRoomOptions.FromJson"/>).
     /// <exception cref="Tessera.Protobuf.ProtocolException">The config file is not a JSON object.</exception>
     /// <exception cref="FormatException">A pacing key holds a bad value.</exception>
-    public static GameServerOptions Options(int? port, string? configFile, string? filesDir, bool consoleLog)
+    /// <param name="cluster">"host:port" of the Redis server of the cluster to join; null for a silo of its own.</param>
+    public static GameServerOptions Options(int? port, string? configFile, string? filesDir, bool consoleLog, string? cluster = null)
     {
         var json = configFile is null ? new JsonObject() : JsonBody.Parse(File.ReadAllBytes(configFile));
         string baseDirectory = configFile is null ? Environment.CurrentDirectory : Path.GetDirectoryName(Path.GetFullPath(configFile))!;
@@ -46,7 +48,7 @@ public static class ServerSetup
             WebSocketPath = read.WebSocketPath,
             MaxBodyLength = read.MaxBodyLength,
             ConsoleLog = consoleLog,
-            Services = { new MahjongRooms(MahjongRoomOptions.FromJson(json)) },
+            Services = { new MahjongRooms(MahjongRoomOptions.FromJson(json), cluster is null ? null : new RoomCluster { Redis = cluster }) },
         };
     }
 

@@ -18,6 +18,16 @@ public class NetManagerCS : TesseraClient
     /// <c>InitClient(NetManagerCS.defaultServerAddress, -1)</c>; null when the run has no server.</summary>
     public static string? defaultServerAddress;
 
+    /// <summary>True while the executable's embedded server is starting (in the background: the game does not wait
+    /// for it); <see cref="defaultServerAddress"/> is set before this turns false. Scripts read it to say so.</summary>
+    public static bool serverStarting
+    {
+        get => Volatile.Read(ref s_serverStarting);
+        internal set => Volatile.Write(ref s_serverStarting, value);
+    }
+
+    private static bool s_serverStarting;
+
     /// <summary>Whether <see cref="openURLWebView"/> may start the system browser. A host setting, off by default
     /// and not visible to scripts: a script cannot turn it on.</summary>
     public static bool OpenUrlsInBrowser;

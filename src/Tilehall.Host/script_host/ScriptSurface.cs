@@ -86,7 +86,8 @@ internal static class ScriptSurface
         // The game-server connection and HTTP. JSON objects cross to scripts as JSON text (see TesseraClient).
         surface.Expose(typeof(NetManagerCS), nameof(NetManagerCS.RegResetCallback), nameof(NetManagerCS.RegProcessMessage),
             nameof(NetManagerCS.RegDisconnect), nameof(NetManagerCS.Disconnect), nameof(NetManagerCS.openURLWebView),
-            nameof(NetManagerCS._HttpGetRequest), nameof(NetManagerCS._HttpPostRequest), nameof(NetManagerCS.defaultServerAddress));
+            nameof(NetManagerCS._HttpGetRequest), nameof(NetManagerCS._HttpPostRequest), nameof(NetManagerCS.defaultServerAddress),
+            nameof(NetManagerCS.serverStarting));
         surface.Expose(typeof(TesseraClient), nameof(TesseraClient.InitClient), nameof(TesseraClient.SetProtoModel),
             nameof(TesseraClient.Request), nameof(TesseraClient.Notify), nameof(TesseraClient.SimulationNetPushMessage),
             nameof(TesseraClient.Disconnect), nameof(TesseraClient.ImmediateSendHeartBeat), nameof(TesseraClient.Pause),

@@ -29,6 +29,7 @@ public sealed class GameSession
     // Pushes waiting for the response of the message being handled; null when none is. Under _encodeLock.
     private List<byte[]>? _held;
     private readonly PackageReader _reader;
+    private readonly List<byte[]> _ready = []; // the whole packages of the chunk being handled
     private readonly Channel<Outgoing> _outgoing = Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = true });
     private readonly TaskCompletionSource _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile SessionState _state = SessionState.AwaitingHandshake;
@@ -147,7 +148,7 @@ public sealed class GameSession
             }
             try
             {
-                HandleBytes(buffer.AsSpan(0, result.Count));
+                await HandleBytesAsync(buffer.AsSpan(0, result.Count));
             }
             catch (ProtocolException e)
             {
@@ -157,23 +158,43 @@ public sealed class GameSession
         }
     }
 
-    private void HandleBytes(ReadOnlySpan<byte> chunk)
+    // The whole packages of a chunk are cut first (a span cannot wait for a handler); those before bad bytes
+    // are still handled, then the bad bytes close the session.
+    private ValueTask HandleBytesAsync(ReadOnlySpan<byte> chunk)
     {
-        bool completed = false;
-        while (Volatile.Read(ref _closing) == 0 && _reader.TryRead(ref chunk, out var package))
+        _ready.Clear();
+        ProtocolException? bad = null;
+        try
         {
-            completed = true;
-            HandlePackage(package);
+            while (_reader.TryRead(ref chunk, out var package)) _ready.Add(package);
         }
-        int buffered = _reader.BufferedCount;
-        if (buffered == 0) Volatile.Write(ref _packageSince, 0);
-        else if (completed || Volatile.Read(ref _packageSince) == 0) Volatile.Write(ref _packageSince, Environment.TickCount64);
-        long total = _server.AddBuffered(buffered - _readerBuffered);
-        _readerBuffered = buffered;
-        if (buffered > 0 && total > _server.Options.MaxBufferedBytes) CutOff("the server's buffers are full");
+        catch (ProtocolException e)
+        {
+            bad = e;
+        }
+        if (bad is null)
+        {
+            int buffered = _reader.BufferedCount;
+            if (buffered == 0) Volatile.Write(ref _packageSince, 0);
+            else if (_ready.Count > 0 || Volatile.Read(ref _packageSince) == 0) Volatile.Write(ref _packageSince, Environment.TickCount64);
+            long total = _server.AddBuffered(buffered - _readerBuffered);
+            _readerBuffered = buffered;
+            if (buffered > 0 && total > _server.Options.MaxBufferedBytes) CutOff("the server's buffers are full");
+        }
+        return HandleReadyAsync(bad);
     }
 
-    private void HandlePackage(byte[] package)
+    private async ValueTask HandleReadyAsync(ProtocolException? bad)
+    {
+        foreach (var package in _ready)
+        {
+            if (Volatile.Read(ref _closing) != 0) return;
+            await HandlePackageAsync(package);
+        }
+        if (bad is not null && Volatile.Read(ref _closing) == 0) throw bad;
+    }
+
+    private ValueTask HandlePackageAsync(byte[] package)
     {
         var header = PackageHeader.Parse(package);
         var body = package.AsSpan(PackageHeader.Size);
@@ -194,24 +215,33 @@ public sealed class GameSession
                 Enqueue(s_heartbeat);
                 break;
             case (SessionState.Working, PackageType.PKG_DATA):
-                HandleMessage(body);
-                break;
+                return HandleMessageAsync(body);
             default:
                 ProtocolError.Throw(ProtocolErrorKind.Unexpected);
                 break;
         }
+        return ValueTask.CompletedTask;
     }
 
-    private void HandleMessage(ReadOnlySpan<byte> message)
+    private ValueTask HandleMessageAsync(ReadOnlySpan<byte> message)
     {
         var header = _codec.ReadHeader(message);
         if (header.Type is not (MessageType.MSG_REQUEST or MessageType.MSG_NOTIFY)) ProtocolError.Throw(ProtocolErrorKind.Unexpected);
         string route = header.Route!;
         var body = _codec.DecodeBody(route, message[header.BodyOffset..]);
-        bool isRequest = header.Type == MessageType.MSG_REQUEST;
-
         lock (_encodeLock) _held = [];
-        var response = Handle(route, body);
+        var handling = HandleAsync(route, body);
+        return handling.IsCompletedSuccessfully
+            ? Answer(header, route, handling.Result)
+            : AnswerLaterAsync(header, route, handling);
+    }
+
+    private async ValueTask AnswerLaterAsync(MessageHeader header, string route, ValueTask<JsonObject?> handling) =>
+        await Answer(header, route, await handling);
+
+    private ValueTask Answer(MessageHeader header, string route, JsonObject? response)
+    {
+        bool isRequest = header.Type == MessageType.MSG_REQUEST;
         lock (_encodeLock)
         {
             if (isRequest)
@@ -226,30 +256,49 @@ public sealed class GameSession
                     _log.LogError(e, "session {Id}: response of {Route} cannot be encoded", Id, route);
                     _held = null;
                     BeginClose(WebSocketCloseStatus.InternalServerError, "Server error");
-                    return;
+                    return ValueTask.CompletedTask;
                 }
             }
             ReleaseHeld();
         }
+        return ValueTask.CompletedTask;
     }
 
     /// <summary>The handler's answer; failures and unknown routes become error bodies, so nothing escapes.</summary>
-    private JsonObject? Handle(string route, JsonObject body)
+    private ValueTask<JsonObject?> HandleAsync(string route, JsonObject body)
     {
         if (!_server.Routes.TryGet(route, out var handler))
         {
             _log.LogInformation("session {Id}: no handler for route {Route}", Id, route);
-            return new JsonObject { ["code"] = 404, ["msg"] = "Unknown route" };
+            return ValueTask.FromResult<JsonObject?>(new JsonObject { ["code"] = 404, ["msg"] = "Unknown route" });
         }
         try
         {
-            return handler(this, body);
+            var handling = handler(this, body);
+            return handling.IsCompletedSuccessfully ? handling : CaughtAsync(route, handling);
         }
         catch (Exception e)
         {
-            _log.LogError(e, "session {Id}: handler of {Route} failed", Id, route);
-            return new JsonObject { ["code"] = 500, ["msg"] = "Server error" };
+            return ValueTask.FromResult<JsonObject?>(Failed(route, e));
         }
+    }
+
+    private async ValueTask<JsonObject?> CaughtAsync(string route, ValueTask<JsonObject?> handling)
+    {
+        try
+        {
+            return await handling;
+        }
+        catch (Exception e)
+        {
+            return Failed(route, e);
+        }
+    }
+
+    private JsonObject Failed(string route, Exception e)
+    {
+        _log.LogError(e, "session {Id}: handler of {Route} failed", Id, route);
+        return new JsonObject { ["code"] = 500, ["msg"] = "Server error" };
     }
 
     // Under _encodeLock.

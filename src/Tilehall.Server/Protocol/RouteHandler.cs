@@ -8,3 +8,7 @@ namespace Tilehall.Server.Protocol;
 /// one message at a time per session; different sessions call it concurrently.
 /// </summary>
 public delegate JsonObject? RouteHandler(GameSession session, JsonObject body);
+
+/// <summary>A <see cref="RouteHandler"/> that waits for something (another process, a grain): the session reads
+/// its next message only once the answer is sent.</summary>
+public delegate ValueTask<JsonObject?> AsyncRouteHandler(GameSession session, JsonObject body);

@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 using Tilehall.Server.Mahjong;
-using Tilehall.Server.Protocol;
 
 namespace Tilehall.Server.Rooms;
 
@@ -18,12 +17,14 @@ internal sealed class MahjongRoom : ITableSeats
     private readonly MahjongRoomOptions _options;
     private readonly IRoomDirectory _directory;
     private readonly ILogger _log;
+    private readonly IClock _clock;
     private long _seq;
 
-    public MahjongRoom(string? code, MahjongRoomOptions options, IRoomDirectory directory, ILogger log)
+    public MahjongRoom(string? code, MahjongRoomOptions options, IClock clock, IRoomDirectory directory, ILogger log)
     {
         Code = code;
         _options = options;
+        _clock = clock;
         _directory = directory;
         _log = log;
         _seats = [.. Enumerable.Range(0, MahjongGame.SeatCount).Select(i => new RoomSeat(this, i))];
@@ -41,8 +42,38 @@ internal sealed class MahjongRoom : ITableSeats
 
     public RoomSeat Seat(int index) => _seats[index];
 
+    /// <summary>The last number of the room's sequence.</summary>
+    public long Seq
+    {
+        get { lock (Gate) return _seq; }
+    }
+
+    /// <summary>Puts back a room kept elsewhere: its seats, its sequence, and its table replayed from its steps.
+    /// The pushes before now are not kept, so a resume gets a snapshot; away seats wait a whole grace again.</summary>
+    public void Restore(RoomPhase phase, long seq, IReadOnlyList<(SeatState State, string Name, string? Token, ISeatLink? Link)> seats,
+        int tableId, int seed, IReadOnlyList<TableStep> steps)
+    {
+        lock (Gate)
+        {
+            Phase = phase;
+            _seq = seq;
+            for (int i = 0; i < _seats.Length; i++)
+            {
+                var seat = _seats[i];
+                (seat.State, seat.Name, seat.Token, seat.Link) = seats[i];
+                seat.Forget(seq);
+                if (seat.State == SeatState.Away) WaitForResume(seat);
+            }
+            if (phase == RoomPhase.Playing)
+            {
+                Table = new MahjongTable(tableId, this, seed, _options, _clock, _log);
+                Table.Restore(steps);
+            }
+        }
+    }
+
     /// <summary>Seats a person at the lowest free seat; null when none is free or the room is not waiting.</summary>
-    public RoomSeat? Sit(GameSession session, string name, string token)
+    public RoomSeat? Sit(ISeatLink link, string name, string token)
     {
         lock (Gate)
         {
@@ -50,7 +81,7 @@ internal sealed class MahjongRoom : ITableSeats
             seat.State = SeatState.Person;
             seat.Name = name;
             seat.Token = token;
-            seat.Session = session;
+            seat.Link = link;
             if (Code is not null) PublishRoom();
             return seat;
         }
@@ -70,11 +101,25 @@ internal sealed class MahjongRoom : ITableSeats
                 seat.Name = $"Bot {seat.Index}";
             }
             Phase = RoomPhase.Playing;
+            _directory.Started(this);
             if (Code is not null) PublishRoom();
-            Table = new MahjongTable(tableId, this, _options.Seed ?? Random.Shared.Next(), _options, _log);
+            Table = new MahjongTable(tableId, this, _options.Seed ?? Random.Shared.Next(), _options, _clock, _log);
             Table.Start();
             return null;
         }
+    }
+
+    /// <summary>The seat whose current seating is <paramref name="link"/>; null when it is no longer held by it.</summary>
+    public RoomSeat? SeatOf(int index, Guid link)
+    {
+        lock (Gate)
+            return index is >= 0 and < MahjongGame.SeatCount && _seats[index] is { IsPerson: true } seat && seat.Link?.Id == link ? seat : null;
+    }
+
+    /// <summary>The seat <paramref name="token"/> resumes, if any.</summary>
+    public RoomSeat? SeatOf(string token)
+    {
+        lock (Gate) return _seats.FirstOrDefault(s => s.Records && s.Token == token);
     }
 
     /// <summary>The answer a seated person gets on sitting, joining again or resuming.</summary>
@@ -101,7 +146,7 @@ internal sealed class MahjongRoom : ITableSeats
         lock (Gate)
         {
             if (!seat.Records) return;
-            _directory.Forget(seat);
+            seat.Link?.Unseated();
             if (Phase == RoomPhase.Waiting && seat.Index == MahjongTable.PlayerSeat)
             {
                 Close();
@@ -114,40 +159,45 @@ internal sealed class MahjongRoom : ITableSeats
     }
 
     /// <summary>The seat's connection is gone: a bot plays it until a resume or the end of the grace time.</summary>
-    public void Drop(RoomSeat seat, GameSession session)
+    public void Drop(RoomSeat seat, Guid link)
     {
         lock (Gate)
         {
-            if (seat.Session != session || seat.State != SeatState.Person) return;
+            if (seat.Link?.Id != link || seat.State != SeatState.Person) return;
             if (_options.SeatGrace <= TimeSpan.Zero)
             {
                 Leave(seat);
                 return;
             }
             seat.State = SeatState.Away;
-            seat.Session = null;
-            string? token = seat.Token;
-            seat.Grace = _options.Clock.Schedule(_options.SeatGrace, () =>
-            {
-                lock (Gate)
-                    if (seat.State == SeatState.Away && seat.Token == token) Leave(seat);
-            });
+            seat.Link = null;
+            WaitForResume(seat);
             AfterChange();
         }
     }
 
-    /// <summary>Gives the seat to <paramref name="session"/>; the answer, then the missed pushes (or a snapshot in
+    private void WaitForResume(RoomSeat seat)
+    {
+        string? token = seat.Token;
+        seat.Grace = _clock.Schedule(_options.SeatGrace, () =>
+        {
+            lock (Gate)
+                if (seat.State == SeatState.Away && seat.Token == token) Leave(seat);
+        });
+    }
+
+    /// <summary>Gives the seat to <paramref name="link"/>; the answer, then the missed pushes (or a snapshot in
     /// the answer), then the room's news. Null when the token no longer holds the seat.</summary>
-    public JsonObject? Resume(RoomSeat seat, string token, GameSession session, long lastSeq)
+    public JsonObject? Resume(string token, ISeatLink link, long lastSeq)
     {
         lock (Gate)
         {
-            if (!seat.Records || seat.Token != token || Phase == RoomPhase.Closed) return null;
-            if (seat.Session is { } earlier && earlier != session) _directory.Detach(earlier);
+            if (Phase == RoomPhase.Closed || SeatOf(token) is not { } seat) return null;
+            seat.Link?.Unseated();
             seat.Grace?.Dispose();
             seat.Grace = null;
             seat.State = SeatState.Person;
-            seat.Session = session;
+            seat.Link = link;
             bool replayed = seat.Replay(lastSeq);
             var answer = Describe(seat, withHand: !replayed);
             if (replayed) answer["replay"] = 1;
@@ -164,7 +214,7 @@ internal sealed class MahjongRoom : ITableSeats
             long seq = NextSeq();
             foreach (var seat in _seats)
                 if (seat != from && seat.IsPerson)
-                    seat.Session!.Push(MahjongRoutes.OnVoice, new JsonObject { ["seq"] = seq, ["seat"] = from.Index, ["clip"] = clip, ["ms"] = milliseconds });
+                    seat.Link!.Push(MahjongRoutes.OnVoice, new JsonObject { ["seq"] = seq, ["seat"] = from.Index, ["clip"] = clip, ["ms"] = milliseconds });
         }
     }
 
@@ -187,7 +237,7 @@ internal sealed class MahjongRoom : ITableSeats
         if (Code is not null) PublishRoom();
         foreach (var seat in _seats.Where(s => s.Records))
         {
-            _directory.Forget(seat);
+            seat.Link?.Unseated();
             seat.Release(SeatState.Empty);
         }
         Table?.Close();

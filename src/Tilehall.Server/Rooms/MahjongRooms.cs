@@ -2,31 +2,36 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
+using Tessera.NetClient;
+using Tilehall.Server.Grains;
 using Tilehall.Server.Mahjong;
 using Tilehall.Server.Protocol;
 
 namespace Tilehall.Server.Rooms;
 
 /// <summary>
-/// The mahjong service: log in with a name, sit at a quick-play table with three bots or in a private room
-/// with friends, play hand after hand, resume a dropped seat by its token, pass voice clips around the
-/// table. Attach it with <c>new GameServerOptions { Services = { new MahjongRooms() } }</c>. The routes,
-/// bodies and pushes are in PROTOCOL.md; every refused request answers <c>{"code": 400, "msg": …}</c> and
-/// changes nothing.
+/// The mahjong service's front-end: log in with a name, sit at a quick-play table with three bots or in a
+/// private room with friends, play hand after hand, resume a dropped seat by its token, pass voice clips
+/// around the table. The rooms are grains (<see cref="IRoomGrain"/>) of the silo this server runs, alone or in a
+/// cluster; the sessions stay here and get their room's pushes wherever the room is. Attach it with
+/// <c>new GameServerOptions { Services = { new MahjongRooms() } }</c>. The routes, bodies and pushes are in
+/// PROTOCOL.md; every refused request answers <c>{"code": 400, "msg": …}</c> and changes nothing.
 /// </summary>
-public sealed class MahjongRooms(MahjongRoomOptions? options = null) : IGameService, IRoomDirectory
+public sealed class MahjongRooms(MahjongRoomOptions? options = null, RoomCluster? cluster = null) : IGameService
 {
     public const int MaxNameLength = 32;
+    private const string QuickPrefix = "quick-";
 
     private readonly ConcurrentDictionary<long, string> _names = new();
-    private readonly ConcurrentDictionary<long, RoomSeat> _seated = new();
-    private readonly ConcurrentDictionary<string, RoomSeat> _tokens = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, MahjongRoom> _codes = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<MahjongRoom, byte> _rooms = new();
+    private readonly ConcurrentDictionary<long, SeatObserver> _seated = new();
+    private readonly RoomTally _tally = new();
+    private readonly RoomCluster _cluster = cluster ?? RoomCluster.Local;
+    private IGrainFactory _grains = null!;
     private ILogger _log = NullLogger.Instance;
-    private int _lastTableId;
 
     public MahjongRoomOptions Options { get; } = options ?? new MahjongRoomOptions();
 
@@ -36,34 +41,41 @@ public sealed class MahjongRooms(MahjongRoomOptions? options = null) : IGameServ
 
     public JsonObject ClientProtos => MahjongProtos.Client();
 
-    /// <summary>Tables being played now.</summary>
-    public int TableCount => _rooms.Keys.Count(r => r.Phase == RoomPhase.Playing);
+    /// <summary>Tables being played now in this server's silo.</summary>
+    public int TableCount => _tally.Playing;
 
-    /// <summary>Rooms open now, waiting or playing.</summary>
-    public int RoomCount => _rooms.Count;
+    /// <summary>Rooms open now in this server's silo, waiting or playing.</summary>
+    public int RoomCount => _tally.Open;
+
+    public void Configure(IHostApplicationBuilder builder)
+    {
+        builder.Services.AddSingleton(Options).AddSingleton(_tally).AddSingleton(_cluster);
+        builder.UseOrleans(_cluster.Configure);
+    }
 
     public void Attach(GameServer server)
     {
         _log = server.Log;
+        _grains = server.Services.GetRequiredService<IGrainFactory>();
         var routes = server.Routes;
         routes.Register(MahjongRoutes.Entry, Entry);
-        routes.Register(MahjongRoutes.Join, Join);
-        routes.Register(MahjongRoutes.Create, Create);
-        routes.Register(MahjongRoutes.JoinRoom, JoinRoom);
-        routes.Register(MahjongRoutes.Start, (session, _) => InPrivateRoom(session, seat => seat.Room.Start(seat, NextTableId()) is { } refusal ? MahjongBodies.Error(refusal) : MahjongBodies.Ok()));
-        routes.Register(MahjongRoutes.Leave, Leave);
-        routes.Register(MahjongRoutes.Resume, Resume);
-        routes.Register(MahjongRoutes.Voice, Voice);
-        routes.Register(MahjongRoutes.Discard, (session, body) => WithTile(session, body, MoveKind.Discard));
-        routes.Register(MahjongRoutes.ConcealedKong, (session, body) => WithTile(session, body, MoveKind.ConcealedKong));
-        routes.Register(MahjongRoutes.AddedKong, (session, body) => WithTile(session, body, MoveKind.AddedKong));
-        routes.Register(MahjongRoutes.SelfWin, (session, _) => AtTable(session, (t, seat) => t.Play(seat, MoveKind.SelfWin)));
-        routes.Register(MahjongRoutes.Claim, Claim);
-        routes.Register(MahjongRoutes.Next, (session, _) => AtTable(session, (t, seat) => t.Next(seat)));
+        routes.RegisterAsync(MahjongRoutes.Join, JoinAsync);
+        routes.RegisterAsync(MahjongRoutes.Create, CreateAsync);
+        routes.RegisterAsync(MahjongRoutes.JoinRoom, JoinRoomAsync);
+        routes.RegisterAsync(MahjongRoutes.Resume, ResumeAsync);
+        routes.RegisterAsync(MahjongRoutes.Start, (session, _) => InPrivateRoom(session, (room, s) => room.Start(s.Seat, s.Link)));
+        routes.RegisterAsync(MahjongRoutes.Leave, LeaveAsync);
+        routes.RegisterAsync(MahjongRoutes.Voice, VoiceAsync);
+        routes.RegisterAsync(MahjongRoutes.Discard, (session, body) => WithTile(session, body, MoveKind.Discard));
+        routes.RegisterAsync(MahjongRoutes.ConcealedKong, (session, body) => WithTile(session, body, MoveKind.ConcealedKong));
+        routes.RegisterAsync(MahjongRoutes.AddedKong, (session, body) => WithTile(session, body, MoveKind.AddedKong));
+        routes.RegisterAsync(MahjongRoutes.SelfWin, (session, _) => AtTable(session, (room, s) => room.Play(s.Seat, s.Link, (int)MoveKind.SelfWin, 0)));
+        routes.RegisterAsync(MahjongRoutes.Claim, Claim);
+        routes.RegisterAsync(MahjongRoutes.Next, (session, _) => AtTable(session, (room, s) => room.Next(s.Seat, s.Link)));
         server.SessionClosed += session =>
         {
-            if (_seated.TryRemove(session.Id, out var seat)) seat.Room.Drop(seat, session);
             _names.TryRemove(session.Id, out _);
+            if (_seated.TryRemove(session.Id, out var seating)) _ = DropAsync(seating);
         };
     }
 
@@ -75,89 +87,111 @@ public sealed class MahjongRooms(MahjongRoomOptions? options = null) : IGameServ
         return answer;
     }
 
-    private JsonObject Join(GameSession session, JsonObject body)
+    private async ValueTask<JsonObject?> JoinAsync(GameSession session, JsonObject body)
     {
-        if (_seated.TryGetValue(session.Id, out var sitting))
-            return sitting.Room.Code is null ? sitting.Room.Describe(sitting, withHand: true) : MahjongBodies.Error("Already in a room");
+        if (_seated.TryGetValue(session.Id, out var sitting)) return JsonBody.Parse(await Room(sitting.RoomKey).Rejoin(sitting.Seat, sitting.Link));
         if (LoginRefusal(session, body) is { } refusal) return refusal;
-        var room = Opened(new MahjongRoom(code: null, Options, this, _log));
-        var seat = Sit(room, session)!;
-        room.Start(seat, NextTableId());
-        return room.Describe(seat, withHand: false);
+        string key = QuickPrefix + Guid.NewGuid().ToString("N");
+        return await SitAsync(session, key, (room, observer) => room.QuickPlay(_names[session.Id], observer.Link, observer.Reference!));
     }
 
-    private JsonObject Create(GameSession session, JsonObject body)
+    private async ValueTask<JsonObject?> CreateAsync(GameSession session, JsonObject body)
     {
         if (_seated.ContainsKey(session.Id)) return MahjongBodies.Error("Already in a room");
         if (LoginRefusal(session, body) is { } refusal) return refusal;
-        MahjongRoom room;
-        do room = new MahjongRoom(RoomCodes.NewCode(), Options, this, _log);
-        while (!_codes.TryAdd(room.Code!, room));
-        Opened(room);
-        return room.Describe(Sit(room, session)!, withHand: false);
+        // A code in use is asked again; with 32^6 codes a second clash is rare, a tenth one a fault.
+        for (int attempt = 0; attempt < 10; attempt++)
+        {
+            var answer = await SitAsync(session, RoomCodes.NewCode(), async (room, observer) =>
+                await room.Create(_names[session.Id], observer.Link, observer.Reference!) ?? []);
+            if (answer.Count > 0) return answer;
+        }
+        throw new InvalidOperationException("no free room code found");
     }
 
-    private JsonObject JoinRoom(GameSession session, JsonObject body)
+    private async ValueTask<JsonObject?> JoinRoomAsync(GameSession session, JsonObject body)
     {
         if (_seated.ContainsKey(session.Id)) return MahjongBodies.Error("Already in a room");
         if (LoginRefusal(session, body) is { } refusal) return refusal;
         if (RoomCodes.Parse(Text(body["roomCode"])) is not { } code) return MahjongBodies.Error("Bad room code");
-        if (!_codes.TryGetValue(code, out var room)) return MahjongBodies.Error("No such room");
-        if (room.Phase != RoomPhase.Waiting) return MahjongBodies.Error("The room has started");
-        return Sit(room, session) is { } seat ? room.Describe(seat, withHand: false) : MahjongBodies.Error("The room is full");
+        return await SitAsync(session, code, (room, observer) => room.JoinRoom(_names[session.Id], observer.Link, observer.Reference!));
     }
 
-    private JsonObject Leave(GameSession session, JsonObject body)
-    {
-        if (!_seated.TryGetValue(session.Id, out var seat)) return MahjongBodies.Error("Not at a table");
-        seat.Room.Leave(seat);
-        return MahjongBodies.Ok();
-    }
-
-    private JsonObject Resume(GameSession session, JsonObject body)
+    private async ValueTask<JsonObject?> ResumeAsync(GameSession session, JsonObject body)
     {
         if (_seated.ContainsKey(session.Id)) return MahjongBodies.Error("Already in a room");
+        string? token = Text(body["token"]);
+        if (SeatTokens.RoomOf(token) is not { } key) return MahjongBodies.Error("No such seat");
         long lastSeq = Whole(body["lastSeq"]) ?? 0;
-        if (Text(body["token"]) is not { } token || !_tokens.TryGetValue(token, out var seat)
-            || seat.Room.Resume(seat, token, session, lastSeq) is not { } answer)
-            return MahjongBodies.Error("No such seat");
-        _seated[session.Id] = seat;
-        _names[session.Id] = seat.Name;
+        var answer = await SitAsync(session, key, (room, observer) => room.Resume(token!, lastSeq, observer.Link, observer.Reference!));
+        if (_seated.TryGetValue(session.Id, out var seating) && answer["players"] is JsonArray players)
+            _names[session.Id] = players.FirstOrDefault(p => Whole(p?["seat"]) == seating.Seat)?["name"]?.GetValue<string>() ?? "";
         return answer;
     }
 
-    private JsonObject Voice(GameSession session, JsonObject body)
+    private async ValueTask<JsonObject?> LeaveAsync(GameSession session, JsonObject body)
     {
-        if (!_seated.TryGetValue(session.Id, out var seat)) return MahjongBodies.Error("Not at a table");
+        if (!_seated.TryGetValue(session.Id, out var seating)) return MahjongBodies.Error("Not at a table");
+        var answer = JsonBody.Parse(await Room(seating.RoomKey).Leave(seating.Seat, seating.Link));
+        Unseat(seating);
+        return answer;
+    }
+
+    private async ValueTask<JsonObject?> VoiceAsync(GameSession session, JsonObject body)
+    {
+        if (!_seated.TryGetValue(session.Id, out var seating)) return MahjongBodies.Error("Not at a table");
         string? clip = Text(body["clip"]);
-        switch (VoiceClip.Check(clip, Options, out int milliseconds))
+        // Checked here, so that a refused clip costs the room nothing.
+        return VoiceClip.Check(clip, Options, out int milliseconds) switch
         {
-            case VoiceClip.Verdict.Bad:
-                return MahjongBodies.Error("Bad clip");
-            case VoiceClip.Verdict.TooLong:
-                return MahjongBodies.Error("Clip too long");
+            VoiceClip.Verdict.Bad => MahjongBodies.Error("Bad clip"),
+            VoiceClip.Verdict.TooLong => MahjongBodies.Error("Clip too long"),
+            _ => JsonBody.Parse(await Room(seating.RoomKey).Voice(seating.Seat, seating.Link, clip!, milliseconds)),
+        };
+    }
+
+    /// <summary>Makes a seating for the session and asks the room for a seat; keeps the seating if the room gave one.</summary>
+    private async Task<JsonObject> SitAsync(GameSession session, string key, Func<IRoomGrain, SeatObserver, Task<byte[]>> ask)
+    {
+        var observer = new SeatObserver(session, key, Unseat);
+        observer.Reference = _grains.CreateObjectReference<ISeatObserver>(observer);
+        var answer = JsonBody.Parse(await ask(Room(key), observer));
+        if (Whole(answer["code"]) != 200 || Whole(answer["seat"]) is not { } seat)
+        {
+            _grains.DeleteObjectReference<ISeatObserver>(observer.Reference);
+            return answer;
         }
-        seat.Room.Voice(seat, clip!, milliseconds);
-        return MahjongBodies.Ok();
+        observer.Seat = (int)seat;
+        _seated[session.Id] = observer;
+        // The connection may have ended while the room was asked: then the seat waits for a resume at once.
+        if (!session.IsOpen && _seated.TryRemove(new KeyValuePair<long, SeatObserver>(session.Id, observer))) _ = DropAsync(observer);
+        return answer;
     }
 
-    private MahjongRoom Opened(MahjongRoom room)
+    private async Task DropAsync(SeatObserver seating)
     {
-        _rooms[room] = 0;
-        return room;
+        try
+        {
+            await Room(seating.RoomKey).Drop(seating.Seat, seating.Link);
+        }
+        catch (Exception e)
+        {
+            // The room's silo may be gone with the room; the token then finds nothing, which is what a client is told.
+            _log.LogWarning(e, "room {Room}: the drop of seat {Seat} was not delivered", seating.RoomKey, seating.Seat);
+        }
+        finally
+        {
+            _grains.DeleteObjectReference<ISeatObserver>(seating.Reference!);
+        }
     }
 
-    private RoomSeat? Sit(MahjongRoom room, GameSession session)
+    private void Unseat(SeatObserver seating)
     {
-        string token = RoomCodes.NewToken();
-        var seat = room.Sit(session, _names[session.Id], token);
-        if (seat is null) return null;
-        _tokens[token] = seat;
-        _seated[session.Id] = seat;
-        return seat;
+        if (_seated.TryRemove(new KeyValuePair<long, SeatObserver>(seating.Session.Id, seating)))
+            _grains.DeleteObjectReference<ISeatObserver>(seating.Reference!);
     }
 
-    private int NextTableId() => Interlocked.Increment(ref _lastTableId);
+    private IRoomGrain Room(string key) => _grains.GetGrain<IRoomGrain>(key);
 
     /// <summary>A "name" in the body logs in on the way; without one, an earlier login is needed.</summary>
     private JsonObject? LoginRefusal(GameSession session, JsonObject body)
@@ -173,12 +207,12 @@ public sealed class MahjongRooms(MahjongRoomOptions? options = null) : IGameServ
         return true;
     }
 
-    private JsonObject WithTile(GameSession session, JsonObject body, MoveKind kind) =>
+    private ValueTask<JsonObject?> WithTile(GameSession session, JsonObject body, MoveKind kind) =>
         TileOf(body["tile"]) is { } tile
-            ? AtTable(session, (t, seat) => t.Play(seat, kind, tile))
-            : MahjongBodies.Error("Bad tile");
+            ? AtTable(session, (room, s) => room.Play(s.Seat, s.Link, (int)kind, tile))
+            : ValueTask.FromResult<JsonObject?>(MahjongBodies.Error("Bad tile"));
 
-    private JsonObject Claim(GameSession session, JsonObject body)
+    private ValueTask<JsonObject?> Claim(GameSession session, JsonObject body)
     {
         MoveKind? kind = Text(body["kind"]) switch
         {
@@ -189,40 +223,28 @@ public sealed class MahjongRooms(MahjongRoomOptions? options = null) : IGameServ
             "pass" => MoveKind.Pass,
             _ => null,
         };
-        if (kind is null) return MahjongBodies.Error("Bad claim kind");
+        if (kind is null) return ValueTask.FromResult<JsonObject?>(MahjongBodies.Error("Bad claim kind"));
         int[]? tiles = null;
         if (body["tiles"] is { } node)
         {
-            if (node is not JsonArray list || list.Count > 4) return MahjongBodies.Error("Bad tiles");
+            if (node is not JsonArray list || list.Count > 4) return ValueTask.FromResult<JsonObject?>(MahjongBodies.Error("Bad tiles"));
             tiles = new int[list.Count];
             for (int i = 0; i < list.Count; i++)
                 if (TileOf(list[i]) is { } t) tiles[i] = t;
-                else return MahjongBodies.Error("Bad tiles");
+                else return ValueTask.FromResult<JsonObject?>(MahjongBodies.Error("Bad tiles"));
         }
-        return AtTable(session, (t, seat) => t.Claim(seat, kind.Value, tiles));
+        return AtTable(session, (room, s) => room.Claim(s.Seat, s.Link, (int)kind.Value, tiles));
     }
 
-    private JsonObject AtTable(GameSession session, Func<MahjongTable, int, JsonObject> act) =>
-        _seated.TryGetValue(session.Id, out var seat) && seat.Room.Table is { } table
-            ? act(table, seat.Index)
-            : MahjongBodies.Error("Not at a table");
+    private ValueTask<JsonObject?> AtTable(GameSession session, Func<IRoomGrain, SeatObserver, Task<byte[]>> act) =>
+        _seated.TryGetValue(session.Id, out var seating) ? Ask(act(Room(seating.RoomKey), seating)) : ValueTask.FromResult<JsonObject?>(MahjongBodies.Error("Not at a table"));
 
-    private JsonObject InPrivateRoom(GameSession session, Func<RoomSeat, JsonObject> act) =>
-        _seated.TryGetValue(session.Id, out var seat) && seat.Room.Code is not null ? act(seat) : MahjongBodies.Error("Not in a room");
+    private ValueTask<JsonObject?> InPrivateRoom(GameSession session, Func<IRoomGrain, SeatObserver, Task<byte[]>> act) =>
+        _seated.TryGetValue(session.Id, out var seating) && !seating.RoomKey.StartsWith(QuickPrefix, StringComparison.Ordinal)
+            ? Ask(act(Room(seating.RoomKey), seating))
+            : ValueTask.FromResult<JsonObject?>(MahjongBodies.Error("Not in a room"));
 
-    void IRoomDirectory.Forget(RoomSeat seat)
-    {
-        if (seat.Token is { } token) _tokens.TryRemove(token, out _);
-        if (seat.Session is { } session) _seated.TryRemove(new KeyValuePair<long, RoomSeat>(session.Id, seat));
-    }
-
-    void IRoomDirectory.Detach(GameSession session) => _seated.TryRemove(session.Id, out _);
-
-    void IRoomDirectory.Closed(MahjongRoom room)
-    {
-        if (room.Code is not null) _codes.TryRemove(room.Code, out _);
-        _rooms.TryRemove(room, out _);
-    }
+    private static async ValueTask<JsonObject?> Ask(Task<byte[]> call) => JsonBody.Parse(await call);
 
     private static string? Text(JsonNode? node) =>
         node is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null;

@@ -21,13 +21,17 @@ internal sealed class MahjongTable
     private readonly ILogger _log;
     private MahjongMatch _match;
     private readonly ITableSeats _seats;
+    private readonly IClock _clock;
+    private readonly List<TableStep> _steps = [];
     private IDisposable? _timer;
     private long _timerGeneration; // a timer that finds another generation was overtaken and does nothing
     private bool _closed;
 
-    public MahjongTable(int id, ITableSeats seats, int seed, MahjongRoomOptions options, ILogger log)
+    public MahjongTable(int id, ITableSeats seats, int seed, MahjongRoomOptions options, IClock clock, ILogger log)
     {
         Id = id;
+        Seed = seed;
+        _clock = clock;
         _seats = seats;
         _lock = seats.Gate;
         _options = options;
@@ -36,6 +40,26 @@ internal sealed class MahjongTable
     }
 
     public int Id { get; }
+
+    public int Seed { get; }
+
+    /// <summary>Every deal and move so far, for <see cref="Restore"/>.</summary>
+    public IReadOnlyList<TableStep> Steps => _steps;
+
+    /// <summary>Replays <paramref name="steps"/> without a push, then lets whoever is to move move.</summary>
+    public void Restore(IEnumerable<TableStep> steps)
+    {
+        lock (_lock)
+        {
+            foreach (var step in steps)
+            {
+                if (step.Kind == TableStep.Deal) NextMatchHand();
+                else _match.Apply(new Move((MoveKind)step.Kind, step.Seat, step.Tile));
+                _steps.Add(step);
+            }
+            if (_match.Current is { Phase: not GamePhase.Ended }) Advance();
+        }
+    }
 
     /// <summary>Deals the first hand, as pushes.</summary>
     public void Start()
@@ -75,8 +99,6 @@ internal sealed class MahjongTable
         {
             if (_closed) return MahjongBodies.Error("Not at a table");
             if (!_match.IsBetweenHands) return MahjongBodies.Error("The hand is still being played");
-            // After the last round, "next" begins a new match at the same table, scores back to 0.
-            if (_match.IsOver) _match = new MahjongMatch(unchecked(_match.Seed + 1), _match.FirstDealer, _match.Rounds);
             StartHand();
             return MahjongBodies.Ok();
         }
@@ -133,14 +155,24 @@ internal sealed class MahjongTable
 
     private void StartHand()
     {
-        var game = _match.NextHand();
+        var game = NextMatchHand();
+        _steps.Add(new TableStep(TableStep.Deal, 0, 0));
         Publish(game.OpeningEvents);
         Advance();
     }
 
+    // After the last round, the next deal begins a new match at the same table, scores back to 0.
+    private MahjongGame NextMatchHand()
+    {
+        if (_match.IsOver) _match = new MahjongMatch(unchecked(_match.Seed + 1), _match.FirstDealer, _match.Rounds);
+        return _match.NextHand();
+    }
+
     private void Apply(Move move)
     {
-        Publish(_match.Apply(move));
+        var events = _match.Apply(move);
+        _steps.Add(new TableStep((int)move.Kind, move.Seat, move.Tile));
+        Publish(events);
         if (_match.IsOver && _match.Current!.Phase == GamePhase.Ended)
         {
             long seq = _seats.NextSeq();
@@ -243,7 +275,7 @@ internal sealed class MahjongTable
     private void Schedule(TimeSpan delay, Action action)
     {
         long generation = _timerGeneration;
-        _timer = _options.Clock.Schedule(delay, () =>
+        _timer = _clock.Schedule(delay, () =>
         {
             lock (_lock)
             {

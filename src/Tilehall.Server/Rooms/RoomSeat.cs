@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Tilehall.Server.Protocol;
 
 namespace Tilehall.Server.Rooms;
 
@@ -27,7 +26,7 @@ internal sealed class RoomSeat(MahjongRoom room, int index)
     public string? Token { get; set; }
 
     /// <summary>The connection pushes go to; null while away.</summary>
-    public GameSession? Session { get; set; }
+    public ISeatLink? Link { get; set; }
 
     /// <summary>The grace timer of an away seat.</summary>
     public IDisposable? Grace { get; set; }
@@ -42,7 +41,7 @@ internal sealed class RoomSeat(MahjongRoom room, int index)
         _log.Enqueue((seq, route, body));
         int keep = State == SeatState.Away ? AwayLog : ConnectedLog;
         while (_log.Count > keep) _droppedThrough = _log.Dequeue().Seq;
-        Session?.Push(route, body);
+        Link?.Push(route, body);
     }
 
     /// <summary>Sends again every push above <paramref name="lastSeq"/>; false (nothing sent) when some of them
@@ -51,8 +50,15 @@ internal sealed class RoomSeat(MahjongRoom room, int index)
     {
         if (lastSeq <= 0 || lastSeq < _droppedThrough) return false;
         foreach (var (seq, route, body) in _log)
-            if (seq > lastSeq) Session?.Push(route, body);
+            if (seq > lastSeq) Link?.Push(route, body);
         return true;
+    }
+
+    /// <summary>No push up to <paramref name="seq"/> is kept any longer: a resume from before it gets a snapshot.</summary>
+    public void Forget(long seq)
+    {
+        _log.Clear();
+        _droppedThrough = seq;
     }
 
     /// <summary>Empties the seat (or hands it to a bot); its token stops working.</summary>
@@ -60,7 +66,7 @@ internal sealed class RoomSeat(MahjongRoom room, int index)
     {
         State = state;
         Token = null;
-        Session = null;
+        Link = null;
         Grace?.Dispose();
         Grace = null;
         _log.Clear();

@@ -17,8 +17,8 @@ public sealed class ServerCommandTests : IDisposable
     [Fact]
     public void Parse_ReadsEveryFlag()
     {
-        var o = ServerOptions.Parse(["server", "--port", "7000", "--config", "c.json", "--files", "upd"], 1);
-        Assert.Equal(new ServerOptions { Port = 7000, ConfigFile = "c.json", FilesDir = "upd" }, o);
+        var o = ServerOptions.Parse(["server", "--port", "7000", "--config", "c.json", "--files", "upd", "--cluster", "redis://10.0.0.5:6379"], 1);
+        Assert.Equal(new ServerOptions { Port = 7000, ConfigFile = "c.json", FilesDir = "upd", Cluster = "10.0.0.5:6379" }, o);
     }
 
     [Theory]
@@ -26,6 +26,10 @@ public sealed class ServerCommandTests : IDisposable
     [InlineData("--port needs a whole number of at least 0, not 'x'", "--port", "x")]
     [InlineData("--port needs a port number up to 65535", "--port", "70000")]
     [InlineData("--files needs a value", "--files")]
+    [InlineData("--cluster needs redis://HOST:PORT, not 'redis://cache'", "--cluster", "redis://cache")]          // no port
+    [InlineData("--cluster needs redis://HOST:PORT, not 'http://cache:6379'", "--cluster", "http://cache:6379")]
+    [InlineData("--cluster needs redis://HOST:PORT, not 'cache:6379'", "--cluster", "cache:6379")]
+    [InlineData("--cluster needs redis://HOST:PORT, not 'redis://user:pw@cache:6379'", "--cluster", "redis://user:pw@cache:6379")]
     public void Parse_RefusesBadCommandLines(string expected, params string[] args) =>
         Assert.StartsWith(expected, Assert.Throws<UsageException>(() => ServerOptions.Parse(args, 0)).Message);
 

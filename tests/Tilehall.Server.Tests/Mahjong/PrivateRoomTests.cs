@@ -74,7 +74,7 @@ public sealed class PrivateRoomTests : IAsyncLifetime
         var created = await ann.RequestAsync(MahjongRoutes.Create, new JsonObject { ["name"] = "Ann" });
         string code = created["roomCode"]!.GetValue<string>();
         Assert.Matches("^[ABCDEFGHJKLMNPQRSTUVWXYZ2-9]{6}$", code);
-        Assert.Matches("^[0-9a-f]{32}$", created["token"]!.GetValue<string>());
+        Assert.Matches($"^{code}\\.[0-9a-f]{{32}}$", created["token"]!.GetValue<string>()); // the room, then the secret
         Assert.Equal(0, Int(created["seat"]));
         Assert.Equal("0:Ann", Players((await ann.PushAsync(MahjongRoutes.OnRoom))));
 
@@ -135,8 +135,9 @@ public sealed class PrivateRoomTests : IAsyncLifetime
             Assert.Equal(200, Code(await (await ConnectAsync()).RequestAsync(MahjongRoutes.JoinRoom, new JsonObject { ["roomCode"] = code, ["name"] = $"P{i}" })));
         var fifth = await ConnectAsync();
         Assert.Equal("The room is full", (await fifth.RequestAsync(MahjongRoutes.JoinRoom, new JsonObject { ["roomCode"] = code, ["name"] = "Cy" }))["msg"]!.GetValue<string>());
-        foreach (var route in new[] { MahjongRoutes.Create, MahjongRoutes.Join })
-            Assert.Equal("Already in a room", (await ann.RequestAsync(route))["msg"]!.GetValue<string>());
+        Assert.Equal("Already in a room", (await ann.RequestAsync(MahjongRoutes.Create))["msg"]!.GetValue<string>());
+        var again = await ann.RequestAsync(MahjongRoutes.Join); // joining again answers where one sits
+        Assert.Equal((200, 0, code), (Code(again), Int(again["seat"]), again["roomCode"]!.GetValue<string>()));
     }
 
     [Fact]

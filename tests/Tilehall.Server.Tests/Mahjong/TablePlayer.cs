@@ -20,7 +20,7 @@ internal sealed class TablePlayer : IAsyncDisposable
     public List<int> Hand { get; } = [];
 
     /// <summary>Our seat, whose tiles <see cref="Hand"/> follows.</summary>
-    public int Seat { get; set; } = MahjongTable.PlayerSeat;
+    public int Seat { get; set; } // 0: the quick-play seat
 
     /// <summary>The highest room sequence number of the pushes read; each push must be above the one before.</summary>
     public long LastSeq { get; set; }

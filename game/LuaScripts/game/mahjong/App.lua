@@ -94,8 +94,12 @@ function App:Start()
     self.voice = TableVoice.new(self.kit, self.table, function(clip, seconds) self:SendVoice(clip, seconds) end)
     if self.settings.problem then self.lobby:SetStatus(self.settings.problem) end
     self.scaler = canvas:GetComponent(Engine.CanvasScaler)
+    if NetManagerCS.serverStarting then
+        self.lobby:SetStatus("Starting the server…")
+        self.serverNotReady = true
+    end
     self.updates = Updates.new(self.kit, self.lobby.root)
-    self.updates:Check()
+    if not self.serverNotReady then self.updates:Check() end
     self.reconnect = Reconnect.new(canvas)
     if self.seat:Held() then
         say("taking the seat back")
@@ -112,13 +116,19 @@ end
 function App:Update()
     self:FitCanvas()
     self.lobby:Update()
+    if self.serverNotReady and not NetManagerCS.serverStarting then
+        self.serverNotReady = nil
+        self.lobby:SetStatus("")
+        self.updates:Check()
+    end
     self.rooms:Update()
     self.updates:Update(self.lobby.root.activeSelf and not self.client.connected and not self.reconnect:Active())
-    if self.reconnect:Due(Time.unscaledTime) then
+    -- A seat held from the last run waits for the embedded server to be up.
+    if not NetManagerCS.serverStarting and self.reconnect:Due(Time.unscaledTime) then
         say("reconnecting, attempt %d", self.reconnect.attempt)
         self.client:Connect(NetManagerCS.defaultServerAddress)
     end
-    if not self.table:Shown() and not self.client.connected and not self.reconnect:Active()
+    if not self.table:Shown() and not self.client.connected and not self.reconnect:Active() and not self.serverNotReady
         and Engine.Input.GetKeyDown(Engine.KeyCode.Return) then
         self:Play()
     end
@@ -150,6 +160,11 @@ end
 
 --- Connects and, once logged in, sits down: `how` is "join" (quick play, the default), "create" or "joinRoom".
 function App:Play(how, roomCode)
+    if NetManagerCS.serverStarting then
+        self.lobby:SetStatus("Starting the server…")
+        self:Later(0.1, function() self:Play(how, roomCode) end)
+        return
+    end
     local address = NetManagerCS.defaultServerAddress
     if address == nil then
         self.lobby:SetStatus("No game server: this run was started without one")

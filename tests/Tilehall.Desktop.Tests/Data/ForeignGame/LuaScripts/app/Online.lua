@@ -7,9 +7,14 @@ local function quit(what)
 end
 
 function Online:Start()
+    self.started = os.time()
+end
+
+-- The embedded server starts beside the game: connect once it is up.
+function Online:Connect()
+    self.connecting = true
     local address = NetManagerCS.defaultServerAddress
     if address == nil then return quit("no server") end
-    self.started = os.time()
     -- A headless run steps game time as fast as it can: the heartbeat timer (game time) would come round long
     -- before any answer could (wall clock) and report a time-out. Game time stands still while this waits.
     Engine.Time.timeScale = 0
@@ -23,7 +28,8 @@ function Online:Start()
 end
 
 function Online:Update()
-    if self.started and os.time() - self.started > 20 then quit("timed out") end
+    if not self.connecting and not NetManagerCS.serverStarting then self:Connect() end
+    if os.time() - self.started > 20 then quit("timed out") end
 end
 
 -- The host cannot dispose the script environment while it still holds functions of it.

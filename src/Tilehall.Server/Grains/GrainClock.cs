@@ -1,0 +1,15 @@
+using Tilehall.Server.Rooms;
+
+namespace Tilehall.Server.Grains;
+
+/// <summary>A room grain's clock: its calls run as grain timers, inside the grain (so that what they change is
+/// saved after them, and nothing else runs in the grain meanwhile), and keep the grain active until they fire.</summary>
+internal sealed class GrainClock(Grain grain, Func<Task> afterEach) : IClock
+{
+    public IDisposable Schedule(TimeSpan delay, Action callback) =>
+        grain.RegisterGrainTimer(async () =>
+        {
+            callback();
+            await afterEach();
+        }, new GrainTimerCreationOptions(delay < TimeSpan.Zero ? TimeSpan.Zero : delay, Timeout.InfiniteTimeSpan) { KeepAlive = true });
+}
