@@ -20,7 +20,7 @@ function TableVoice:ctor(kit, tableView, send)
     self.recorder = RecordVoiceClass()
     self.folder = Engine.Application.persistentDataPath .. "/voice"
     local button, rect, label = kit:HoldButton(tableView.root, "TalkButton", "Hold to talk", C.buttonWarm)
-    Ui.Place(rect, 0.5, 0.5, -517, -258, 230, 46, 0.5, 0.5)   -- above your plate, clear of the left seat's tiles
+    Ui.Place(rect, 0.5, 0.5, -478, 226, 170, 42, 0.5, 0.5)   -- under the left seat's plate, clear of tiles and buttons
     self.button, self.label = button, label
     self.marks = {}
 end
