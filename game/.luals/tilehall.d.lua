@@ -823,6 +823,18 @@ function Engine.Directory.GetDirectories(path) end
 ---@return string[]
 function Engine.Directory.GetFiles(path) end
 
+---C# Tilehall.Engine.Tweens.Ease
+---@enum Engine.Ease
+Engine.Ease = {
+    Linear = 0,
+    InQuad = 1,
+    OutQuad = 2,
+    InOutQuad = 3,
+    OutCubic = 4,
+    InOutCubic = 5,
+    OutBack = 6,
+}
+
 ---C# Tilehall.Engine.Scene.EngineObject
 ---@class Engine.EngineObject
 ---@field IsDestroyed boolean read-only
@@ -2127,6 +2139,99 @@ Engine.Transition = {
     SpriteSwap = 2,
 }
 
+---C# Tilehall.Engine.Tweens.Tween
+---@class Engine.Tween
+---@field PlayingCount integer read-only
+---@field playingCount integer read-only
+---@field Delay number read-only
+---@field Duration number read-only
+---@field Ease integer read-only
+---@field IsDone boolean read-only
+---@field IsPlaying boolean read-only
+---@field Property integer read-only
+---@field Target? Engine.EngineObject read-only
+---@field Unscaled boolean read-only
+---@field delay number read-only
+---@field duration number read-only
+---@field ease integer read-only
+---@field isDone boolean read-only
+---@field isPlaying boolean read-only
+---@field property integer read-only
+---@field target? Engine.EngineObject read-only
+---@field unscaled boolean read-only
+Engine.Tween = {}
+---@param seconds number
+---@param callback fun()
+---@param owner? Engine.EngineObject
+---@return Engine.Tween
+function Engine.Tween.Call(seconds, callback, owner) end
+---@param target Engine.Graphic
+---@param to Engine.Color32
+---@param seconds number
+---@return Engine.Tween
+function Engine.Tween.Color(target, to, seconds) end
+---@param target Engine.Graphic
+---@param alpha number
+---@param seconds number
+---@return Engine.Tween
+function Engine.Tween.Fade(target, alpha, seconds) end
+---@param target Engine.EngineObject
+---@param complete? boolean
+---@return integer
+function Engine.Tween.KillAll(target, complete) end
+---@param target Engine.Transform
+---@param to System.Numerics.Vector2
+---@param seconds number
+---@return Engine.Tween
+function Engine.Tween.Move(target, to, seconds) end
+---@param target Engine.Transform
+---@param to System.Numerics.Vector2
+---@param seconds number
+---@return Engine.Tween
+function Engine.Tween.Scale(target, to, seconds) end
+---@param owner? Engine.EngineObject
+---@return Engine.TweenSequence
+function Engine.Tween.Sequence(owner) end
+---@param complete? boolean
+function Engine.Tween:Kill(complete) end
+---@param callback? fun()
+---@return Engine.Tween
+function Engine.Tween:OnComplete(callback) end
+---@param seconds number
+---@return Engine.Tween
+function Engine.Tween:SetDelay(seconds) end
+---@param ease integer
+---@return Engine.Tween
+function Engine.Tween:SetEase(ease) end
+---@param unscaled boolean
+---@return Engine.Tween
+function Engine.Tween:SetUnscaled(unscaled) end
+
+---C# Tilehall.Engine.Tweens.TweenSequence
+---@class Engine.TweenSequence
+---@field Duration number read-only
+---@field IsDone boolean read-only
+---@field duration number read-only
+---@field isDone boolean read-only
+Engine.TweenSequence = {}
+---@param tween Engine.Tween
+---@return Engine.TweenSequence
+function Engine.TweenSequence:Append(tween) end
+---@param callback fun()
+---@return Engine.TweenSequence
+function Engine.TweenSequence:AppendCallback(callback) end
+---@param seconds number
+---@return Engine.TweenSequence
+function Engine.TweenSequence:AppendInterval(seconds) end
+---@param tween Engine.Tween
+---@return Engine.TweenSequence
+function Engine.TweenSequence:Join(tween) end
+---@param complete? boolean
+function Engine.TweenSequence:Kill(complete) end
+---@param callback? fun()
+---@return Engine.TweenSequence
+function Engine.TweenSequence:OnComplete(callback) end
+
 ---C# Tilehall.Engine.UI.UIEvent
 ---@class Engine.UIEvent
 ---@field ListenerCount integer read-only
@@ -2812,6 +2917,17 @@ function Tessera.NetClient.Transporter:connect(url) end
 function Tessera.NetClient.Transporter:onData(data) end
 ---@param processer? fun(obj: string)
 function Tessera.NetClient.Transporter:onMessageProcesser(processer) end
+
+---C# VoiceCodec
+---@class VoiceCodec
+VoiceCodec = {}
+---@param data string
+---@param name? string
+---@return Engine.AudioClip?
+function VoiceCodec.Decode(data, name) end
+---@param clip Engine.AudioClip
+---@return string
+function VoiceCodec.Encode(clip) end
 
 ---C# WavUtility
 ---@class WavUtility

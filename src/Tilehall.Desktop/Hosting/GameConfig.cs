@@ -52,8 +52,15 @@ public sealed record GameConfig(string FirstScene, string Title, int Width, int 
         }
 
         string? Text(JsonElement e, string name) => e.TryGetProperty(name, out var v)
-            ? v.ValueKind == JsonValueKind.String ? v.GetString() : throw new GameStartException($"{path}: \"{name}\" must be a string")
+            ? v.ValueKind == JsonValueKind.String ? TextOf(v, name) : throw new GameStartException($"{path}: \"{name}\" must be a string")
             : null;
+
+        // A string escape of half a surrogate pair parses as JSON but is no text.
+        string TextOf(JsonElement v, string name)
+        {
+            try { return v.GetString()!; }
+            catch (InvalidOperationException) { throw new GameStartException($"{path}: \"{name}\" is not valid text"); }
+        }
 
         TimeSpan? Seconds(JsonElement e, string name) => e.TryGetProperty(name, out var v)
             ? v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double s) && s > 0 && s < TimeSpan.MaxValue.TotalSeconds ? TimeSpan.FromSeconds(s)

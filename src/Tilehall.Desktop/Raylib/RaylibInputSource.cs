@@ -18,15 +18,27 @@ internal sealed class RaylibInputSource(WindowInputScript? script) : IInputSourc
     public static readonly Vector3 Shaken = new(3, 0, -1);
 
     private static readonly (KeyCode Engine, KeyboardKey Raylib)[] Keys = BuildKeyMap();
+    private static readonly Dictionary<KeyboardKey, KeyCode> EngineKeys = Keys.ToDictionary(k => k.Raylib, k => k.Engine);
 
     private int _frame;
 
     public void Poll(InputState state)
     {
         _frame++;
-        foreach (var (engine, raylib) in Keys) state.SetKey(engine, RL.IsKeyDown(raylib));
-        state.PointerPosition = RL.GetMousePosition();
-        state.SetPointerButton(0, RL.IsMouseButtonDown(MouseButton.Left));
+        bool shake = script is not null && script.Advance(_frame);
+        // Each held state is set once, the script's over the device's: every change counts as a press or release.
+        foreach (var (engine, raylib) in Keys) state.SetKey(engine, script?.KeyHeld(engine) ?? RL.IsKeyDown(raylib));
+        // Raylib keeps a queue of key presses: one pressed and let go between two frames is still a press.
+        for (int k = RL.GetKeyPressed(); k > 0; k = RL.GetKeyPressed())
+            if (EngineKeys.TryGetValue((KeyboardKey)k, out var tapped)) state.TapKey(tapped);
+        state.PointerPosition = script?.Pointer ?? RL.GetMousePosition();
+        if (script?.Clicked == true)
+        {
+            state.SetPointerButton(0, true);
+            state.SetPointerButton(0, false);
+        }
+        state.SetPointerButton(0, script?.Button ?? RL.IsMouseButtonDown(MouseButton.Left));
+        if (script is not null) foreach (char c in script.Typed) state.AddTypedText(c);
         state.SetPointerButton(1, RL.IsMouseButtonDown(MouseButton.Right));
         state.SetPointerButton(2, RL.IsMouseButtonDown(MouseButton.Middle));
         state.ScrollDelta = RL.GetMouseWheelMoveV();
@@ -40,8 +52,7 @@ internal sealed class RaylibInputSource(WindowInputScript? script) : IInputSourc
         }
         bool ctrl = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl);
         bool shift = RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift);
-        bool shake = ctrl && shift && RL.IsKeyPressed(KeyboardKey.S);
-        if (script is not null && script.Apply(_frame, state)) shake = true;
+        shake |= ctrl && shift && RL.IsKeyPressed(KeyboardKey.S);
         state.Acceleration = shake ? Shaken : Resting;
     }
 

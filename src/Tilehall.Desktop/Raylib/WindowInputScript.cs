@@ -8,7 +8,8 @@ namespace Tilehall.Desktop.Raylib;
 /// Input played into the window at given frames, on top of the real devices, so a run of the real window can be
 /// driven from outside (the window tests click buttons this way). One step per line: a frame number, then one of
 /// "move X Y" (window pixels), "press", "release", "key NAME", "keyup NAME", "shake", "type TEXT" (typed characters, the
-/// rest of the line; '#' ends it there too); '#' starts a comment.
+/// rest of the line; '#' ends it there too); '#' starts a comment. A "press" and a "release" on the same frame are a
+/// click within that frame.
 /// Named by the TILEHALL_INPUT_SCRIPT environment variable.
 /// </summary>
 internal sealed class WindowInputScript
@@ -17,8 +18,6 @@ internal sealed class WindowInputScript
 
     private readonly List<(int Frame, string Verb, string[] Args)> _steps;
     private readonly Dictionary<KeyCode, bool> _keys = new();
-    private Vector2? _pointer;
-    private bool? _button;
 
     private WindowInputScript(List<(int, string, string[])> steps) => _steps = steps;
 
@@ -66,28 +65,40 @@ internal sealed class WindowInputScript
         return new WindowInputScript(steps);
     }
 
-    /// <summary>Applies the steps of <paramref name="frame"/> (1 is the first frame); true when it shakes.</summary>
-    public bool Apply(int frame, InputState state)
+    /// <summary>Takes the steps of <paramref name="frame"/> (1 is the first frame); true when it shakes. What they
+    /// hold stays held over what the devices say (<see cref="Pointer"/>, <see cref="Button"/>, <see cref="KeyHeld"/>);
+    /// a press and a release in the same frame make <see cref="Clicked"/>.</summary>
+    public bool Advance(int frame)
     {
-        bool shake = false;
+        bool shake = false, pressedHere = false;
+        Clicked = false;
+        Typed = "";
         foreach (var (at, verb, args) in _steps)
         {
             if (at != frame) continue;
             switch (verb)
             {
-                case "move": _pointer = new Vector2(float.Parse(args[0], CultureInfo.InvariantCulture), float.Parse(args[1], CultureInfo.InvariantCulture)); break;
-                case "press": _button = true; break;
-                case "release": _button = false; break;
+                case "move": Pointer = new Vector2(float.Parse(args[0], CultureInfo.InvariantCulture), float.Parse(args[1], CultureInfo.InvariantCulture)); break;
+                case "press": Button = pressedHere = true; break;
+                case "release": Clicked |= pressedHere; Button = false; break;
                 case "key": _keys[Enum.Parse<KeyCode>(args[0], true)] = true; break;
                 case "keyup": _keys[Enum.Parse<KeyCode>(args[0], true)] = false; break;
                 case "shake": shake = true; break;
-                case "type": foreach (char c in args[0]) state.AddTypedText(c); break;
+                case "type": Typed += args[0]; break;
             }
         }
-        // Held states stay as the script last set them, over what the devices say.
-        if (_pointer is { } p) state.PointerPosition = p;
-        if (_button is { } b) state.SetPointerButton(0, b);
-        foreach (var (key, held) in _keys) state.SetKey(key, held);
         return shake;
     }
+
+    public Vector2? Pointer { get; private set; }
+
+    public bool? Button { get; private set; }
+
+    /// <summary>The last frame pressed and released the button: a click within one frame.</summary>
+    public bool Clicked { get; private set; }
+
+    /// <summary>What the last frame typed.</summary>
+    public string Typed { get; private set; } = "";
+
+    public bool? KeyHeld(KeyCode key) => _keys.TryGetValue(key, out bool held) ? held : null;
 }

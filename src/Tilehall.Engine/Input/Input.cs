@@ -4,13 +4,12 @@ namespace Tilehall.Engine.Input;
 
 /// <summary>
 /// Input of the current frame, fed by the loop's <see cref="IInputSource"/>. "Down" and "Up" are true only in
-/// the frame in which the key or button changed. A finger lifted in this frame is still listed, once, as ended.
+/// the frame in which the key or button changed; both are true in a frame that saw a press and a release (which
+/// came first: held now means the release did). A finger lifted in this frame is still listed, once, as ended.
 /// </summary>
 public static class Input
 {
     private static InputState s_state = new();
-    private static bool[] s_prevHeld = new bool[InputState.KeyCount];
-    private static readonly bool[] s_prevButtons = new bool[InputState.PointerButtonCount];
     private static readonly (int Id, Vector2 Position)[] s_prevTouches = new (int, Vector2)[InputState.MaxTouches];
     private static readonly Touch[] s_touches = new Touch[InputState.MaxTouches * 2];
     private static int s_prevTouchCount;
@@ -19,9 +18,9 @@ public static class Input
 
     public static bool GetKey(KeyCode key) => s_state.Held[(int)key];
 
-    public static bool GetKeyDown(KeyCode key) => s_state.Held[(int)key] && !s_prevHeld[(int)key];
+    public static bool GetKeyDown(KeyCode key) => s_state.KeysPressed[(int)key];
 
-    public static bool GetKeyUp(KeyCode key) => !s_state.Held[(int)key] && s_prevHeld[(int)key];
+    public static bool GetKeyUp(KeyCode key) => s_state.KeysReleased[(int)key];
 
     public static bool AnyKey
     {
@@ -38,9 +37,9 @@ public static class Input
 
     public static bool GetPointerButton(int button) => s_state.ButtonsHeld[button];
 
-    public static bool GetPointerButtonDown(int button) => s_state.ButtonsHeld[button] && !s_prevButtons[button];
+    public static bool GetPointerButtonDown(int button) => s_state.ButtonsPressed[button];
 
-    public static bool GetPointerButtonUp(int button) => !s_state.ButtonsHeld[button] && s_prevButtons[button];
+    public static bool GetPointerButtonUp(int button) => s_state.ButtonsReleased[button];
 
     /// <summary>Wheel movement in this frame.</summary>
     public static Vector2 ScrollDelta => s_state.ScrollDelta;
@@ -60,8 +59,6 @@ public static class Input
     internal static void Reset()
     {
         s_state = new InputState();
-        s_prevHeld = new bool[InputState.KeyCount];
-        Array.Clear(s_prevButtons);
         s_prevTouchCount = 0;
         s_touchCount = 0;
         s_typed = "";
@@ -69,8 +66,7 @@ public static class Input
 
     internal static void BeginFrame(IInputSource? source)
     {
-        Array.Copy(s_state.Held, s_prevHeld, s_prevHeld.Length);
-        Array.Copy(s_state.ButtonsHeld, s_prevButtons, s_prevButtons.Length);
+        s_state.ClearEdges();
         s_prevTouchCount = s_state.TouchCount;
         Array.Copy(s_state.Touches, s_prevTouches, s_prevTouchCount);
         s_state.Typed.Clear();

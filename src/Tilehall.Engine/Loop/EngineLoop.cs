@@ -28,6 +28,7 @@ public sealed class EngineLoop
     internal readonly InvokeScheduler Invokes = new();
     internal readonly UI.CanvasSystem Canvases = new();
     internal readonly Gui.GuiSystem Gui = new();
+    internal readonly Tweens.TweenSystem Tweens = new();
 
     public EngineLoop(EngineOptions? options = null)
     {
@@ -95,7 +96,7 @@ public sealed class EngineLoop
 
     /// <summary>
     /// One frame: time → queued log lines, finished downloads and native messages → audio output and microphones →
-    /// input → Start of new components → Update → timed calls and routines → LateUpdate → <see cref="BeforeDraw"/> →
+    /// input → Start of new components → Update → timed calls and routines → tweens → LateUpdate → <see cref="BeforeDraw"/> →
     /// UI layout and drawing → immediate-mode GUI → draw → end-of-frame routines → deferred destructions →
     /// asked-for release of unused assets → pending scene load.
     /// </summary>
@@ -117,6 +118,7 @@ public sealed class EngineLoop
             _updates.Run();
             Invokes.Run(Time.TimeAsDouble);
             Routines.RunFrameStage(Time.frameCount);
+            Tweens.Run();
             _lateUpdates.Run();
             DrawList.Clear();
             BeforeDraw?.Invoke();

@@ -37,6 +37,8 @@ public static class Time
     /// <summary>Game time at full precision, for waits that compare against it.</summary>
     internal static double TimeAsDouble => s_time;
 
+    internal static double UnscaledTimeAsDouble => s_unscaledTime;
+
     internal static void Reset()
     {
         s_time = 0;

@@ -44,7 +44,17 @@ public sealed partial class EventSystem
         for (int b = 0; b < 3; b++)
         {
             var data = Pointer(-1 - b);
-            ProcessPress(data, InputState.GetPointerButtonDown(b), InputState.GetPointerButtonUp(b), touch: false);
+            bool down = InputState.GetPointerButtonDown(b), up = InputState.GetPointerButtonUp(b);
+            // Both in one frame: held now means it was let go and pressed again (a new press, no click), else a click.
+            if (down && up && InputState.GetPointerButton(b))
+            {
+                ProcessPress(data, pressed: false, released: true, touch: false);
+                ProcessPress(data, pressed: true, released: false, touch: false);
+            }
+            else
+            {
+                ProcessPress(data, down, up, touch: false);
+            }
             if (b == 0) ProcessMove(data);
             ProcessDrag(data);
         }

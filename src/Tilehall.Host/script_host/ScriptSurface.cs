@@ -83,6 +83,7 @@ internal static class ScriptSurface
             "GetSlotAudioLength", "Music", "MusicVolume", "Sound", "SoundVolume", "Mute", "soundVolumeFactor", "forceMute");
         surface.Expose(typeof(RecordVoiceClass), "StartRecord", "StopRecord", "ClearClipCache");
         surface.Expose(typeof(WavUtility), nameof(WavUtility.FromAudioClip), nameof(WavUtility.ToAudioClip));
+        surface.Expose(typeof(VoiceCodec), nameof(VoiceCodec.Encode), nameof(VoiceCodec.Decode));
         // The game-server connection and HTTP. JSON objects cross to scripts as JSON text (see TesseraClient).
         surface.Expose(typeof(NetManagerCS), nameof(NetManagerCS.RegResetCallback), nameof(NetManagerCS.RegProcessMessage),
             nameof(NetManagerCS.RegDisconnect), nameof(NetManagerCS.Disconnect), nameof(NetManagerCS.openURLWebView),
@@ -160,6 +161,8 @@ internal static class ScriptSurface
             typeof(FingerGestures), typeof(TapRecognizer), typeof(FingerDownDetector), typeof(FingerUpDetector),
             typeof(FingerMotionDetector), typeof(FingerHoverDetector), typeof(FingerEvent), typeof(FingerDownEvent), typeof(FingerUpEvent),
             typeof(FingerMotionEvent), typeof(FingerHoverEvent), typeof(TapGesture), typeof(FingerMotionPhase), typeof(FingerHoverPhase),
+            // Tweens: positions, scales, colours and alphas eased over a time, in sequences, with callbacks.
+            typeof(Tilehall.Engine.Tweens.Tween), typeof(Tilehall.Engine.Tweens.TweenSequence), typeof(Tilehall.Engine.Tweens.Ease),
         })
             surface.Expose(type);
         // The retained UI the game's screens are built from, with what their members and events carry.

@@ -22,17 +22,20 @@ public sealed class MahjongGame
     private readonly Move?[] _answers = new Move?[SeatCount];
     private List<GameEvent> _events = [];
 
-    public MahjongGame(int seed, int dealer = 0) : this(ShuffledWall(seed), dealer)
+    public MahjongGame(int seed, int dealer = 0, int prevailingWind = Tiles.East) : this(ShuffledWall(seed), dealer, prevailingWind)
     {
     }
 
     /// <summary>A hand on a wall laid out in drawing order: the deal from the front, seat by seat from the
     /// dealer, then the draws; replacements from the back.</summary>
     /// <exception cref="ArgumentException">The wall is not the 136 tiles, four of each kind.</exception>
-    internal MahjongGame(int[] wall, int dealer)
+    internal MahjongGame(int[] wall, int dealer, int prevailingWind = Tiles.East)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(dealer);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(dealer, SeatCount);
+        ArgumentOutOfRangeException.ThrowIfLessThan(prevailingWind, Tiles.East);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(prevailingWind, Tiles.North);
+        PrevailingWind = prevailingWind;
         if (wall.Length != Tiles.Total || Tiles.Kinds.ToArray().Any(k => wall.Count(t => t == k) != Tiles.CopiesPerKind))
             throw new ArgumentException("a wall holds four of each of the 34 kinds", nameof(wall));
         Dealer = dealer;
@@ -62,8 +65,8 @@ public sealed class MahjongGame
 
     public int Dealer { get; }
 
-    /// <summary>The round's wind: East for every hand here.</summary>
-    public int PrevailingWind => Tiles.East;
+    /// <summary>The round's wind, East to North as the match goes on.</summary>
+    public int PrevailingWind { get; }
 
     public GamePhase Phase { get; private set; }
 

@@ -24,7 +24,7 @@ internal static class MahjongBodies
             ["handNumber"] = match.HandNumber,
             ["dealer"] = d.Dealer,
             ["seat"] = viewer,
-        }, "tiles", d.Hands[viewer]).Also("wall", d.WallCount).Also("scores", Numbers(match.Scores))),
+        }, "tiles", d.Hands[viewer]).Also("wall", d.WallCount).Also("scores", Numbers(match.Scores)).Round(match)),
         TileDrawn d => (MahjongRoutes.OnDraw, new JsonObject { ["seat"] = d.Seat, ["wall"] = d.WallCount }
             .Flag("replacement", d.Replacement).Also("tile", d.Seat == viewer ? d.Tile : null)),
         TileDiscarded d => (MahjongRoutes.OnDiscard, new JsonObject { ["seat"] = d.Seat, ["tile"] = d.Tile }),
@@ -38,13 +38,13 @@ internal static class MahjongBodies
         TurnStarted t => (MahjongRoutes.OnTurn, t.Seat != viewer
             ? new JsonObject { ["seat"] = t.Seat, ["wall"] = match.Current!.WallCount }
             : TurnOptions(new JsonObject { ["seat"] = t.Seat, ["wall"] = match.Current!.WallCount }.Also("timeout", Milliseconds(options.TurnTimeout)), t.Options)),
-        HandWon w => (MahjongRoutes.OnWin, Win(w.Result, match)),
+        HandWon w => (MahjongRoutes.OnWin, Win(w.Result, match).Flag("matchOver", match.IsOver)),
         WallExhausted x => (MahjongRoutes.OnDrawnGame, new JsonObject
         {
             ["handNumber"] = match.HandNumber,
-            ["hands"] = new JsonArray([.. x.Hands.Select((tiles, seat) => (JsonNode)Put(new JsonObject { ["seat"] = seat }, "tiles", tiles))]),
+            ["hands"] = SeatHands(x.Hands),
             ["scores"] = Numbers(match.Scores),
-        }),
+        }.Flag("matchOver", match.IsOver)),
         _ => null,
     };
 
@@ -59,6 +59,7 @@ internal static class MahjongBodies
         body["scores"] = Numbers(match.Scores);
         body["handNumber"] = match.HandNumber;
         body["dealer"] = match.Current?.Dealer ?? match.Dealer;
+        body.Round(match);
         if (withHand && match.Current is { } game) body["hand"] = Hand(game, viewer);
         return body;
     }
@@ -99,6 +100,38 @@ internal static class MahjongBodies
         return TurnOptions(hand, game.TurnOptionsFor(viewer));
     }
 
+    /// <summary>The push after the last hand of a match: the seats from first place to last with their totals,
+    /// and the win worth most points (left out when nobody won a hand).</summary>
+    public static JsonObject MatchEnd(MahjongMatch match)
+    {
+        var body = new JsonObject
+        {
+            ["hands"] = match.HandNumber,
+            ["rounds"] = match.Rounds,
+            ["standings"] = new JsonArray([.. match.Standings().Select(seat => (JsonNode)new JsonObject { ["seat"] = seat, ["score"] = match.Scores[seat] })]),
+            ["scores"] = Numbers(match.Scores),
+        };
+        if (match.BestHand is { } best)
+        {
+            var win = best.Win;
+            var hand = new JsonObject
+            {
+                ["handNumber"] = best.HandNumber,
+                ["seat"] = win.Seat,
+                ["how"] = win.SelfDrawn ? "selfDrawn" : "discard",
+                ["tile"] = win.Tile,
+            };
+            Put(hand, "tiles", win.Concealed);
+            if (win.Melds.Count > 0)
+                hand["melds"] = new JsonArray([.. win.Melds.Select(m => (JsonNode)Meld(win.Seat, m, m.IsConcealed ? MeldSource.Concealed : MeldSource.Claimed))]);
+            if (win.Score.Fans.Count > 0) hand["fans"] = Fans(win.Score);
+            hand["fan"] = win.Score.TotalFan;
+            hand["points"] = win.Score.Points;
+            body["best"] = hand;
+        }
+        return body;
+    }
+
     private static JsonObject Win(WinResult r, MahjongMatch match)
     {
         var body = new JsonObject
@@ -112,12 +145,29 @@ internal static class MahjongBodies
         Put(body, "tiles", r.Concealed);
         if (r.Melds.Count > 0)
             body["melds"] = new JsonArray([.. r.Melds.Select(m => (JsonNode)Meld(r.Seat, m, m.IsConcealed ? MeldSource.Concealed : MeldSource.Claimed))]);
-        if (r.Score.Fans.Count > 0)
-            body["fans"] = new JsonArray([.. r.Score.Fans.Select(f => (JsonNode)new JsonObject { ["name"] = FanName(f.Fan), ["value"] = f.Value })]);
+        if (r.Score.Fans.Count > 0) body["fans"] = Fans(r.Score);
+        // Every hand face up: the winner's as won, the others' as they stood.
+        var game = match.Current!;
+        body["hands"] = SeatHands([.. game.Players.Select(p => p.Seat == r.Seat ? r.Concealed : p.Hand)]);
         body["fan"] = r.Score.TotalFan;
         body["points"] = r.Score.Points;
         body["changes"] = Numbers(r.Changes);
         body["scores"] = Numbers(match.Scores);
+        return body;
+    }
+
+    private static JsonArray Fans(HandScore score) =>
+        new([.. score.Fans.Select(f => (JsonNode)new JsonObject { ["name"] = FanName(f.Fan), ["value"] = f.Value })]);
+
+    private static JsonArray SeatHands(IReadOnlyList<IReadOnlyList<int>> hands) =>
+        new([.. hands.Select((tiles, seat) => (JsonNode)Put(new JsonObject { ["seat"] = seat }, "tiles", tiles))]);
+
+    // Which round of how many, and its wind (41 East … 44 North).
+    private static JsonObject Round(this JsonObject body, MahjongMatch match)
+    {
+        body["round"] = match.Round;
+        body["roundWind"] = match.RoundWind;
+        body["rounds"] = match.Rounds;
         return body;
     }
 

@@ -24,6 +24,10 @@ internal static class MahjongProtos
             ["message Option"] = new ProtoMessage().Optional("kind", Text).Repeated("tiles", U).Build(),
             ["message Fan"] = new ProtoMessage().Optional("name", Text).Optional("value", U).Build(),
             ["message SeatTiles"] = new ProtoMessage().Optional("seat", U).Repeated("tiles", U).Build(),
+            ["message Standing"] = new ProtoMessage().Optional("seat", U).Optional("score", S).Build(),
+            ["message BestHand"] = new ProtoMessage().Optional("handNumber", U).Optional("seat", U).Optional("how", Text)
+                .Optional("tile", U).Repeated("tiles", U).Repeated("melds", "Meld").Repeated("fans", "Fan")
+                .Optional("fan", U).Optional("points", U).Build(),
             ["message Hand"] = new ProtoMessage()
                 .Optional("phase", Text).Optional("turn", U).Optional("dealer", U).Optional("wall", U)
                 .Repeated("tiles", U).Optional("drawn", U).Repeated("handCounts", U)
@@ -40,7 +44,8 @@ internal static class MahjongProtos
             [R.OnVoice] = new ProtoMessage().Optional("seat", U).Optional("clip", Text).Optional("ms", U).Optional("seq", U).Build(),
 
             [R.OnDeal] = new ProtoMessage().Optional("handNumber", U).Optional("dealer", U).Optional("seat", U)
-                .Repeated("tiles", U).Optional("wall", U).Repeated("scores", S).Optional("seq", U).Build(),
+                .Repeated("tiles", U).Optional("wall", U).Repeated("scores", S).Optional("seq", U)
+                .Optional("round", U).Optional("roundWind", U).Optional("rounds", U).Build(),
             [R.OnDraw] = new ProtoMessage().Optional("seat", U).Optional("wall", U).Optional("replacement", U).Optional("tile", U).Optional("seq", U).Build(),
             [R.OnDiscard] = new ProtoMessage().Optional("seat", U).Optional("tile", U).Optional("seq", U).Build(),
             [R.OnClaimOptions] = new ProtoMessage().Optional("tile", U).Optional("from", U).Repeated("options", "Option").Optional("timeout", U).Optional("seq", U).Build(),
@@ -49,8 +54,12 @@ internal static class MahjongProtos
                 .Optional("canWin", U).Repeated("kongs", U).Repeated("addedKongs", U).Optional("seq", U).Build(),
             [R.OnWin] = new ProtoMessage().Optional("handNumber", U).Optional("seat", U).Optional("how", Text).Optional("from", U)
                 .Optional("tile", U).Repeated("tiles", U).Repeated("melds", "Meld").Repeated("fans", "Fan")
-                .Optional("fan", U).Optional("points", U).Repeated("changes", S).Repeated("scores", S).Optional("seq", U).Build(),
-            [R.OnDrawnGame] = new ProtoMessage().Optional("handNumber", U).Repeated("hands", "SeatTiles").Repeated("scores", S).Optional("seq", U).Build(),
+                .Optional("fan", U).Optional("points", U).Repeated("changes", S).Repeated("scores", S).Optional("seq", U)
+                .Repeated("hands", "SeatTiles").Optional("matchOver", U).Build(),
+            [R.OnDrawnGame] = new ProtoMessage().Optional("handNumber", U).Repeated("hands", "SeatTiles").Repeated("scores", S).Optional("seq", U)
+                .Optional("matchOver", U).Build(),
+            [R.OnMatchEnd] = new ProtoMessage().Optional("hands", U).Optional("rounds", U).Repeated("standings", "Standing")
+                .Repeated("scores", S).Optional("best", "BestHand").Optional("seq", U).Build(),
         };
         foreach (string route in new[] { R.Leave, R.Discard, R.Claim, R.ConcealedKong, R.AddedKong, R.SelfWin, R.Next, R.Start, R.Voice })
             set[route] = Answer().Build();
@@ -85,7 +94,8 @@ internal static class MahjongProtos
     private static ProtoMessage Seated() => Answer()
         .Optional("tableId", U).Optional("seat", U).Repeated("players", "Player").Repeated("scores", S)
         .Optional("handNumber", U).Optional("dealer", U).Optional("hand", "Hand")
-        .Optional("token", Text).Optional("seq", U).Optional("roomCode", Text).Optional("room", "Room");
+        .Optional("token", Text).Optional("seq", U).Optional("roomCode", Text).Optional("room", "Room")
+        .Optional("round", U).Optional("roundWind", U).Optional("rounds", U);
 
     private static ProtoMessage Room() => new ProtoMessage()
         .Optional("roomCode", Text).Optional("state", Text).Optional("creator", U).Repeated("players", "Player");

@@ -28,6 +28,7 @@ public static class MahjongRoutes
     public const string OnTurn = "onTurn";
     public const string OnWin = "onWin";
     public const string OnDrawnGame = "onDrawnGame";
+    public const string OnMatchEnd = "onMatchEnd";
     public const string OnRoom = "onRoom";
     public const string OnVoice = "onVoice";
 
@@ -37,7 +38,7 @@ public static class MahjongRoutes
         [Entry] = 100, [Join] = 101, [Leave] = 102, [Discard] = 103, [Claim] = 104,
         [ConcealedKong] = 105, [AddedKong] = 106, [SelfWin] = 107, [Next] = 108,
         [OnDeal] = 120, [OnDraw] = 121, [OnDiscard] = 122, [OnClaimOptions] = 123,
-        [OnMeld] = 124, [OnTurn] = 125, [OnWin] = 126, [OnDrawnGame] = 127,
+        [OnMeld] = 124, [OnTurn] = 125, [OnWin] = 126, [OnDrawnGame] = 127, [OnMatchEnd] = 128,
         [Create] = 110, [JoinRoom] = 111, [Start] = 112, [Resume] = 113, [Voice] = 114,
         [OnRoom] = 130, [OnVoice] = 131,
     };

@@ -19,7 +19,7 @@ internal sealed class MahjongTable
     private readonly object _lock;
     private readonly MahjongRoomOptions _options;
     private readonly ILogger _log;
-    private readonly MahjongMatch _match;
+    private MahjongMatch _match;
     private readonly ITableSeats _seats;
     private readonly IClock _clock;
     private readonly List<TableStep> _steps = [];
@@ -36,7 +36,7 @@ internal sealed class MahjongTable
         _lock = seats.Gate;
         _options = options;
         _log = log;
-        _match = new MahjongMatch(seed);
+        _match = new MahjongMatch(seed, rounds: options.MatchRounds);
     }
 
     public int Id { get; }
@@ -53,7 +53,7 @@ internal sealed class MahjongTable
         {
             foreach (var step in steps)
             {
-                if (step.Kind == TableStep.Deal) _match.NextHand();
+                if (step.Kind == TableStep.Deal) NextMatchHand();
                 else _match.Apply(new Move((MoveKind)step.Kind, step.Seat, step.Tile));
                 _steps.Add(step);
             }
@@ -155,10 +155,17 @@ internal sealed class MahjongTable
 
     private void StartHand()
     {
-        var game = _match.NextHand();
+        var game = NextMatchHand();
         _steps.Add(new TableStep(TableStep.Deal, 0, 0));
         Publish(game.OpeningEvents);
         Advance();
+    }
+
+    // After the last round, the next deal begins a new match at the same table, scores back to 0.
+    private MahjongGame NextMatchHand()
+    {
+        if (_match.IsOver) _match = new MahjongMatch(unchecked(_match.Seed + 1), _match.FirstDealer, _match.Rounds);
+        return _match.NextHand();
     }
 
     private void Apply(Move move)
@@ -166,6 +173,17 @@ internal sealed class MahjongTable
         var events = _match.Apply(move);
         _steps.Add(new TableStep((int)move.Kind, move.Seat, move.Tile));
         Publish(events);
+        if (_match.IsOver && _match.Current!.Phase == GamePhase.Ended)
+        {
+            long seq = _seats.NextSeq();
+            for (int seat = 0; seat < MahjongGame.SeatCount; seat++)
+            {
+                if (!_seats.Records(seat)) continue;
+                var body = MahjongBodies.MatchEnd(_match);
+                body["seq"] = seq;
+                _seats.Deliver(seat, seq, MahjongRoutes.OnMatchEnd, body);
+            }
+        }
     }
 
     private void Publish(IReadOnlyList<GameEvent> events)

@@ -31,6 +31,7 @@ public sealed class GameConfigTests : IDisposable
     [InlineData("""{ "scriptAccess": true }""", "\"scriptAccess\" must be a string")]
     [InlineData("""{ "scriptBudget": 0 }""", "\"scriptBudget\" must be a number of seconds above 0")]
     [InlineData("""{ "scriptBudget": "5" }""", "\"scriptBudget\" must be a number of seconds above 0")]
+    [InlineData("""{ "title": "\ud800" }""", "\"title\" is not valid text")]
     public void BadScriptSettings_StopTheStart_WithTheReason(string json, string reason)
     {
         Assert.EndsWith(reason, Assert.Throws<GameStartException>(() => Read(json)).Message);

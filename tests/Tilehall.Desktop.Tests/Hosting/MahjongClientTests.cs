@@ -16,9 +16,14 @@ public sealed partial class MahjongClientTests : IDisposable
         if (Directory.Exists(_data)) Directory.Delete(_data, recursive: true);
     }
 
-    private TilehallProcess.Result Autoplay(int timeoutSeconds, params string[] extra) =>
+    private TilehallProcess.Result Autoplay(int timeoutSeconds, params string[] extra) => Autoplay("1", timeoutSeconds, extra);
+
+    private TilehallProcess.Result Autoplay(string what, int timeoutSeconds, params string[] extra) =>
         TilehallProcess.Run(["run", "--headless", "--realtime", "--data-dir", _data, .. extra],
-            new Dictionary<string, string> { ["TILEHALL_AUTOPLAY"] = "1" }, timeoutSeconds);
+            new Dictionary<string, string> { ["TILEHALL_AUTOPLAY"] = what }, timeoutSeconds);
+
+    [GeneratedRegex(@"^\[mahjong\] match over after (?<hands>\d+) hands: 1\. (?<p1>.+?) (?<s1>[+-]\d+), 2\. (?<p2>.+?) (?<s2>[+-]\d+), 3\. (?<p3>.+?) (?<s3>[+-]\d+), 4\. (?<p4>.+?) (?<s4>[+-]\d+); (?<best>.+)$", RegexOptions.Multiline)]
+    private static partial Regex MatchOver();
 
     [GeneratedRegex(@"^\[mahjong\] (?<what>draw|discard) (seat 0 (?<drawn>\d+)|(?<discarded>\d+) seat 0)", RegexOptions.Multiline)]
     private static partial Regex OwnMoves();
@@ -52,6 +57,35 @@ public sealed partial class MahjongClientTests : IDisposable
             discards++;
         }
         Assert.True(discards > 0, all);
+    }
+
+    [Fact]
+    public void AWholeMatch_OnFastOptions_IsPlayedToItsStandings()
+    {
+        // One round on a server with no bot pause: the deal goes round the table at least once.
+        Directory.CreateDirectory(_data);
+        string config = Path.Combine(_data, "fast.json");
+        File.WriteAllText(config, """{ "botDelayMs": 0, "claimTimeoutMs": 3000, "matchRounds": 1 }""");
+        var result = Autoplay("match", timeoutSeconds: 240, "--server-config", config);
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        var over = MatchOver().Match(result.Stdout);
+        Assert.True(over.Success, result.Stdout[^Math.Min(2000, result.Stdout.Length)..]);
+        int hands = int.Parse(over.Groups["hands"].Value);
+        var deals = Regex.Matches(result.Stdout, @"^\[mahjong\] deal hand (\d+), dealer seat (\d+)", RegexOptions.Multiline);
+        Assert.Equal(Enumerable.Range(1, hands).Select(h => h.ToString()), deals.Select(d => d.Groups[1].Value));
+        var dealers = deals.Select(d => int.Parse(d.Groups[2].Value)).ToList();
+        Assert.Equal(0, dealers[0]);
+        Assert.Equal([0, 1, 2, 3], dealers.Distinct().Order());          // the deal went round the table once
+        var ends = Regex.Matches(result.Stdout, @"^\[mahjong\] (win seat|drawn game)", RegexOptions.Multiline);
+        Assert.Equal(hands, ends.Count);
+
+        var players = Enumerable.Range(1, 4).Select(i => over.Groups["p" + i].Value).ToList();
+        Assert.Equal(["Bot 1", "Bot 2", "Bot 3", "You"], players.Order());
+        var totals = Enumerable.Range(1, 4).Select(i => int.Parse(over.Groups["s" + i].Value)).ToList();
+        Assert.Equal(0, totals.Sum());
+        Assert.Equal(totals.OrderDescending(), totals);
+        Assert.Matches(@"^(best hand (Bot \d|You), \d+ points \(hand \d+\)|no hand won)$", over.Groups["best"].Value);
     }
 
     [Fact]

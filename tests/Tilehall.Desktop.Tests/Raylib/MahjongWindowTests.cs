@@ -7,10 +7,11 @@ namespace Tilehall.Desktop.Tests.Raylib;
 [Collection("window")]
 public sealed class MahjongWindowTests(XvfbDisplay display)
 {
-    // TableView.lua lays the hand out 58×80 with its bottom 12 above the screen's bottom edge; a face is ivory
-    // (245, 240, 220; make_tiles.py) inside a thin brown edge, its marks in the middle.
-    private const int HandTop = 720 - 12 - 80;
-    private const int TileWidth = 58;
+    // TableLayout.lua lays the hand out 52×72 with its bottom 8 above the screen's bottom edge; a face is ivory
+    // (245, 240, 220; make_tiles.py) inside a thin brown edge, its marks in the middle. The tile chosen to discard
+    // stands up to 14 higher.
+    private const int HandTop = 720 - 8 - 72;
+    private const int TileWidth = 52;
 
     private static bool Ivory((byte R, byte G, byte B) c) => Math.Abs(c.R - 245) <= 12 && Math.Abs(c.G - 240) <= 12 && Math.Abs(c.B - 220) <= 14;
 
@@ -62,8 +63,28 @@ public sealed class MahjongWindowTests(XvfbDisplay display)
             Assert.True(marks > 40, $"the face at x {start} shows {marks} marked pixels");
         }
 
-        // Above the hand lies the felt, not more tiles; below it, the screen's edge.
-        Assert.Empty(FaceRuns(shot, HandTop - 10));
+        // Above the hand (and the chosen tile standing up) lies the felt, not more tiles; below it, the screen's edge.
+        Assert.Empty(FaceRuns(shot, HandTop - 20));
         Assert.Empty(FaceRuns(shot, 716));
+    }
+
+    [WindowFact]
+    public void TheKeyboardAlone_StartsTheGame_Discards_Passes_AndDealsTheNextHand()
+    {
+        // Enter in the lobby plays; then Enter (discard the chosen tile, or the next hand) and Space (pass) by turns.
+        var script = new List<string> { "60 key Return", "61 keyup Return" };
+        for (int frame = 200; frame < 1700; frame += 12)
+        {
+            string key = frame / 12 % 2 == 0 ? "Return" : "Space";
+            script.Add($"{frame} key {key}");
+            script.Add($"{frame + 1} keyup {key}");
+        }
+        var (_, output) = WindowRun.Screenshot(display, scene: null, frames: 1700, inputScript: string.Join("\n", script),
+            withServer: true, serverConfig: """{ "botDelayMs": 60, "claimTimeoutMs": 6000, "turnTimeoutMs": 30000 }""");
+
+        Assert.Contains("[mahjong] deal hand 1", output);
+        Assert.Contains("[mahjong] deal hand 2", output);          // the result panel's Enter dealt again
+        Assert.Matches(@"\[mahjong\] discard \d+ seat 0", output);
+        Assert.DoesNotContain("stopped on an error", output);
     }
 }

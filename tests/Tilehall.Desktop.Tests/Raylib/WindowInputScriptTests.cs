@@ -8,15 +8,18 @@ public sealed class WindowInputScriptTests
     [Fact]
     public void Steps_ApplyAtTheirFrame_AndHeldStatesStay()
     {
-        var script = WindowInputScript.Parse(["2 move 10 20  # over the button", "", "3 press", "3 key Escape", "5 release", "6 shake"], "test");
-        var state = new InputState();
+        var script = WindowInputScript.Parse(["2 move 10 20  # over the button", "", "3 press", "3 key Escape", "5 release", "6 shake",
+            "7 press", "7 release  # a click inside one frame"], "test");
         var seen = new List<string>();
-        for (int frame = 1; frame <= 6; frame++)
+        for (int frame = 1; frame <= 8; frame++)
         {
-            bool shake = script.Apply(frame, state);
-            seen.Add($"{state.PointerPosition.X},{state.PointerPosition.Y} {state.IsKeyHeld(KeyCode.Escape)} {shake}");
+            bool shake = script.Advance(frame);
+            seen.Add($"{script.Pointer} {script.KeyHeld(KeyCode.Escape)} {script.Button} {script.Clicked} {shake}");
         }
-        Assert.Equal(["0,0 False False", "10,20 False False", "10,20 True False", "10,20 True False", "10,20 True False", "10,20 True True"], seen);
+        Assert.Equal([
+            "   False False", "<10, 20>   False False", "<10, 20> True True False False", "<10, 20> True True False False",
+            "<10, 20> True False False False", "<10, 20> True False False True", "<10, 20> True False True False",
+            "<10, 20> True False False False"], seen);
     }
 
     [Theory]

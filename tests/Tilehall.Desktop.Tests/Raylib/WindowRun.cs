@@ -11,7 +11,7 @@ namespace Tilehall.Desktop.Tests.Raylib;
 public static class WindowRun
 {
     public static (PngImage Shot, string Output) Screenshot(XvfbDisplay display, string? scene, int frames, string? inputScript = null,
-        IReadOnlyDictionary<string, string>? environment = null, bool withServer = false)
+        IReadOnlyDictionary<string, string>? environment = null, bool withServer = false, string? serverConfig = null)
     {
         var dir = Directory.CreateTempSubdirectory("tilehall-window-");
         try
@@ -28,6 +28,12 @@ public static class WindowRun
                                           "--data-dir", Path.Combine(dir.FullName, "data") };
             if (scene is not null) args.AddRange(["--scene", scene]);
             if (!withServer) args.Add("--no-server");
+            if (serverConfig is not null)
+            {
+                var configFile = Path.Combine(dir.FullName, "server.json");
+                File.WriteAllText(configFile, serverConfig);
+                args.AddRange(["--server-config", configFile]);
+            }
             foreach (var a in args) psi.ArgumentList.Add(a);
             psi.Environment["DISPLAY"] = display.Display;
             if (environment is not null)

@@ -69,6 +69,14 @@ public sealed class GuiTests : UiFixture
     }
 
     [Fact]
+    public void AButton_PressedAndReleasedInOneFrame_IsClickedOnce()
+    {
+        Input.MovePointer(new Vector2(150, 100 + 300 - 6 - 14)).NextFrame().PressPointer().ReleasePointer().NextFrame();
+        Frame(4);
+        Assert.Equal(1, _probe.Clicks);
+    }
+
+    [Fact]
     public void ToolbarButtonAndToggle_ReactOncePerClick_AndTheToggleKeepsItsWidth()
     {
         // The toolbar is the bottom row of the window: the toggle sits at its right end, the button fills the rest.

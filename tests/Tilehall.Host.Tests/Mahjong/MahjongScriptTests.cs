@@ -30,6 +30,7 @@ public sealed class MahjongScriptTests : IDisposable
 
     [Theory]
     [InlineData("settings.lua")]
+    [InlineData("table_state.lua")]
     [InlineData("seat.lua")]
     [InlineData("voice.lua")]
     public void TheGameModules_KeepTheirPromises(string file) => _script.Run(file, Folder);

@@ -52,6 +52,8 @@ public sealed class SurfaceTableTests
             + "ModifyBackgroundVolume RestoreBackgroundVolume StopSoundEffect StopBySlot StopAllSlot StopAll StopBackground MuteSound GetSlotAudioLength "
             + "Music MusicVolume Sound SoundVolume Mute soundVolumeFactor forceMute"),
         ("audio.lua", typeof(RecordVoiceClass), "RecordVoiceClass", "StartRecord StopRecord ClearClipCache"),
+        ("audio.lua", typeof(WavUtility), "WavUtility", "FromAudioClip ToAudioClip"),
+        ("audio.lua", typeof(VoiceCodec), "VoiceCodec", "Encode Decode"),
         ("archives.lua", typeof(Crypto), "Crypto", "MD5ByStrLen MD5File"),
         ("archives.lua", typeof(ZipUtility), "ZipUtility", "Zip ZipByLua UnzipFile UnzipFileByLua"),
         ("net.lua", typeof(NetManagerCS), "NetManagerCS",
@@ -68,6 +70,11 @@ public sealed class SurfaceTableTests
             + "openFeedBack getPushMapData clearPushMapData clearAllPushMapData getSignSystemFileStr GetDeviceToken GetVersionName getBundleID "
             + "SetOrientation Register UnRegister InvokeCallback InitAdsManager ShowPortraitSplash ShowLandScapeSplash ShowLandScapeBanner "
             + "ShowPortraitBanner HideBanner LoadVideo ShowVideo HasVideo"),
+        ("tweens.lua", typeof(Tilehall.Engine.Tweens.Tween), "Engine.Tween",
+            "Move Scale Color Fade Call Sequence KillAll PlayingCount SetEase SetDelay SetUnscaled OnComplete Kill IsPlaying IsDone Duration Delay Ease Target"),
+        ("tweens.lua", typeof(Tilehall.Engine.Tweens.TweenSequence), "Engine.TweenSequence",
+            "Append Join AppendInterval AppendCallback OnComplete Kill Duration IsDone"),
+        ("tweens.lua", typeof(Tilehall.Engine.Tweens.Ease), "Engine.Ease", string.Join(' ', Enum.GetNames<Tilehall.Engine.Tweens.Ease>())),
         ("platform.lua", typeof(AndPlatform), "AndPlatform", ""),
         ("platform.lua", typeof(IosPlatform), "IosPlatform", ""),
         ("platform.lua", typeof(AndroidPlatform), "AndroidPlatform",

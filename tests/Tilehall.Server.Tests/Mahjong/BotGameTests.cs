@@ -102,4 +102,45 @@ public sealed class BotGameTests
             Assert.Equal(next, match.Dealer);
         }
     }
+
+    [Theory]
+    [InlineData(11, 0, 4)]
+    [InlineData(5, 2, 4)]
+    [InlineData(23, 1, 2)]
+    public void AMatch_PlaysItsRounds_EastToNorth_UntilTheDealComesBackToTheFirstDealer_ThenIsOver(int seed, int firstDealer, int rounds)
+    {
+        var match = new MahjongMatch(seed, firstDealer, rounds);
+        var winds = new List<int>();
+        var bestPoints = 0;
+        int? bestHand = null;
+        while (!match.IsOver)
+        {
+            Assert.True(match.HandNumber < 400, "the match never ended");
+            int round = match.Round, dealer = match.Dealer;
+            var game = match.NextHand();
+            Assert.Equal(Tiles.East + round - 1, game.PrevailingWind);
+            if (winds.Count == 0 || winds[^1] != game.PrevailingWind)
+            {
+                Assert.Equal(firstDealer, dealer); // every round opens with the first dealer dealing
+                winds.Add(game.PrevailingWind);
+            }
+            while (game.Phase != GamePhase.Ended)
+            {
+                int seat = game.Phase == GamePhase.Turn ? game.Turn : Enumerable.Range(0, 4).First(game.IsAwaitingClaim);
+                match.Apply(MahjongBot.Choose(game, seat));
+            }
+            if (game.Result is { } win && win.Score.Points > bestPoints) (bestPoints, bestHand) = (win.Score.Points, match.HandNumber);
+            bool passed = game.Result is { } r && r.Seat != dealer;
+            bool roundEnds = passed && (dealer + 1) % 4 == firstDealer;
+            Assert.Equal(roundEnds && round == rounds, match.IsOver);
+            Assert.Equal(roundEnds && round < rounds ? round + 1 : round, match.Round);
+        }
+        Assert.Equal(Enumerable.Range(Tiles.East, rounds), winds);
+        Assert.Throws<InvalidOperationException>(() => match.NextHand());
+        Assert.Equal(bestHand, match.BestHand?.HandNumber);
+        Assert.Equal(bestPoints, match.BestHand?.Win.Score.Points ?? 0);
+        var standings = match.Standings();
+        Assert.Equal([0, 1, 2, 3], standings.Order());
+        Assert.Equal(match.Scores.OrderDescending(), standings.Select(seat => match.Scores[seat]));
+    }
 }

@@ -17,13 +17,22 @@ public sealed class MahjongRoomTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    private async Task<(MahjongRooms, GameServer)> StartAsync(TimeSpan botDelay)
+    private async Task<(MahjongRooms, GameServer)> StartAsync(TimeSpan botDelay, int rounds = MahjongMatch.MaxRounds)
     {
         var rooms = new MahjongRooms(new MahjongRoomOptions
         {
-            Seed = Seed, Clock = _clock, BotDelay = botDelay, ClaimTimeout = ClaimTimeout, TurnTimeout = TurnTimeout,
+            Seed = Seed, Clock = _clock, BotDelay = botDelay, ClaimTimeout = ClaimTimeout, TurnTimeout = TurnTimeout, MatchRounds = rounds,
         });
         return (rooms, await GameServer.StartAsync(new GameServerOptions { Services = { rooms } }));
+    }
+
+    // A plain policy for the player's own turn: win when it may, else discard the last tile of the hand.
+    private static async Task WinOrDiscardTheLastAsync(TablePlayer player, JsonObject turn)
+    {
+        var (route, body) = turn["canWin"] is not null
+            ? (MahjongRoutes.SelfWin, new JsonObject())
+            : (MahjongRoutes.Discard, new JsonObject { ["tile"] = player.Hand[^1] });
+        Assert.Equal(200, Code(await player.RequestAsync(route, body)));
     }
 
     private Task<TablePlayer> ConnectAsync(GameServer? server = null) => TablePlayer.ConnectAsync((server ?? _server).Uri);
@@ -231,10 +240,7 @@ public sealed class MahjongRoomTests : IAsyncLifetime
                     Assert.Equal(Int(body["seat"]) == 0, body["tile"] is not null); // only our own draws show the tile
                     break;
                 case MahjongRoutes.OnTurn when Int(body["seat"]) == 0:
-                    var (r, b) = body["canWin"] is not null
-                        ? (MahjongRoutes.SelfWin, new JsonObject())
-                        : (MahjongRoutes.Discard, new JsonObject { ["tile"] = player.Hand[^1] });
-                    Assert.Equal(200, Code(await player.RequestAsync(r, b)));
+                    await WinOrDiscardTheLastAsync(player, body);
                     break;
                 case MahjongRoutes.OnClaimOptions:
                     bool canWin = body["options"]!.AsArray().Any(o => o!["kind"]!.GetValue<string>() == "win");
@@ -275,6 +281,65 @@ public sealed class MahjongRoomTests : IAsyncLifetime
         Assert.Equal(2, Int(deal["handNumber"]));
         Assert.Equal(winner is -1 or 0 ? 0 : 1, Int(deal["dealer"]));
         Assert.Equal(player.Hand, Ints(deal["tiles"]));
+    }
+
+    [Fact]
+    public async Task AOneRoundMatch_EndsWithTheStandingsAndTheBestHand_AndNextBeginsANewMatch()
+    {
+        var (_, server) = await StartAsync(TimeSpan.Zero, rounds: 1);
+        await using var _ = server;
+        await using var player = await ConnectAsync(server);
+        var join = await player.SitAsync();
+        Assert.Equal((1, Tiles.East, 1), (Int(join["round"]), Int(join["roundWind"]), Int(join["rounds"])));
+        int hands = 0, bestPoints = 0;
+        List<int> scores = [];
+        JsonObject? matchEnd = null;
+        for (int pushes = 0; matchEnd is null; pushes++)
+        {
+            Assert.True(pushes < 20000, "the match does not end");
+            var (route, body) = await player.NextPushAsync();
+            switch (route)
+            {
+                case MahjongRoutes.OnDeal:
+                    Assert.Equal((1, Tiles.East), (Int(body["round"]), Int(body["roundWind"])));
+                    break;
+                case MahjongRoutes.OnTurn when Int(body["seat"]) == 0:
+                    await WinOrDiscardTheLastAsync(player, body);
+                    break;
+                case MahjongRoutes.OnClaimOptions:
+                    Assert.Equal(200, Code(await player.RequestAsync(MahjongRoutes.Claim, new JsonObject { ["kind"] = "pass" })));
+                    break;
+                case MahjongRoutes.OnWin or MahjongRoutes.OnDrawnGame:
+                    hands++;
+                    scores = Ints(body["scores"]);
+                    if (route == MahjongRoutes.OnWin)
+                    {
+                        bestPoints = Math.Max(bestPoints, Int(body["points"]));
+                        var shown = body["hands"]!.AsArray();
+                        Assert.Equal(4, shown.Count); // every hand face up
+                        Assert.Equal(Ints(body["tiles"]), Ints(shown[Int(body["seat"])]!["tiles"]));
+                    }
+                    if (body["matchOver"] is null)
+                        Assert.Equal(200, Code(await player.RequestAsync(MahjongRoutes.Next)));
+                    break;
+                case MahjongRoutes.OnMatchEnd:
+                    matchEnd = body;
+                    break;
+            }
+        }
+        Assert.Equal(hands, Int(matchEnd["hands"]));
+        Assert.True(hands >= 4, $"a round passes the deal round all four seats; {hands} hands");
+        Assert.Equal(scores, Ints(matchEnd["scores"]));
+        var standings = matchEnd["standings"]!.AsArray().Select(s => (Seat: Int(s!["seat"]), Score: Int(s["score"]))).ToList();
+        Assert.Equal([0, 1, 2, 3], standings.Select(s => s.Seat).Order());
+        Assert.Equal(scores.OrderDescending(), standings.Select(s => s.Score));
+        Assert.Equal(bestPoints, matchEnd["best"] is { } best ? Int(best["points"]) : 0);
+        Assert.False(player.HasQueuedPushes);
+
+        Assert.Equal(200, Code(await player.RequestAsync(MahjongRoutes.Next)));
+        var deal = await player.PushAsync(MahjongRoutes.OnDeal);
+        Assert.Equal((1, 1, 0), (Int(deal["handNumber"]), Int(deal["round"]), Int(deal["dealer"])));
+        Assert.Equal([0, 0, 0, 0], Ints(deal["scores"]));
     }
 
     [Fact]

@@ -6,10 +6,14 @@
 -- A seat survives a drop: the client reconnects by itself and resumes the seat (its token is kept in the data
 -- directory, so a client started again takes it back too), and applies each push once by its sequence number.
 --
+-- Sounds follow the pushes (draws, discards, calls, wins, your turn); claim offers of no use to the hand are
+-- passed at once (game.mahjong.ClaimUse) unless the player asked to see every offer.
+--
 -- Autoplay, for tests and demonstrations: with TILEHALL_AUTOPLAY=N in the environment (1 when N is not a
 -- number) the client presses "Play" itself and plays its own seat: it discards the tile it drew, passes on
--- claims, takes every win, and quits after N hands. With TILEHALL_ROOM=new:N it makes a private room and starts
--- it once N people sit in it; with TILEHALL_ROOM=CODE it joins that room.
+-- claims, takes every win, and quits after N hands; TILEHALL_AUTOPLAY=match plays a whole match and quits
+-- after printing "[mahjong] match over" with the standings. With TILEHALL_ROOM=new:N it makes a private room
+-- and starts it once N people sit in it; with TILEHALL_ROOM=CODE it joins that room.
 local Ui = require "game.mahjong.Ui"
 local Tiles = require "game.mahjong.Tiles"
 local Client = require "game.mahjong.Client"
@@ -17,6 +21,7 @@ local TableState = require "game.mahjong.TableState"
 local Lobby = require "game.mahjong.Lobby"
 local TableView = require "game.mahjong.TableView"
 local Settings = require "game.mahjong.Settings"
+local ClaimUse = require "game.mahjong.ClaimUse"
 local Updates = require "game.mahjong.Updates"
 local Seat = require "game.mahjong.Seat"
 local Reconnect = require "game.mahjong.Reconnect"
@@ -30,11 +35,14 @@ local Application = Engine.Application
 
 local AUTOPLAY_PAUSE = 0.15      -- seconds autoplay waits before it acts, so that a window can be followed
 local AUTOPLAY_NEXT = 1.5        -- seconds the result stays up before autoplay deals the next hand
+local AUTOPLAY_STANDINGS = 4     -- seconds the final standings stay up before autoplay quits
 
+-- Hands to play, and whether to play the whole match instead.
 local function AutoplayHands()
     local value = os.getenv("TILEHALL_AUTOPLAY")
     if value == nil or value == "" or value == "0" then return nil end
-    return math.tointeger(tonumber(value)) or 1
+    if value == "match" then return math.huge, true end
+    return math.tointeger(tonumber(value)) or 1, false
 end
 
 local function say(format, ...)
@@ -45,7 +53,7 @@ function App:Awake()
     CSLuaEnvComponent.Create()      -- the script environment's maintenance tick: releases what the host dropped
     self.sound = self.sceneObject:AddComponentLua("game.mahjong.Sound")
     self.kit = Ui.Kit(function() self.sound:Click() end)
-    self.autoHands = AutoplayHands()
+    self.autoHands, self.autoMatch = AutoplayHands()
     self.handsPlayed = 0
     self.state = TableState.new()
     self.seat = Seat.new(Application.persistentDataPath)
@@ -80,10 +88,12 @@ function App:Start()
         addedKong = function(tile) self:Send(Client.ADDED_KONG, { tile = tile }) end,
         next = function() self:NextHand() end,
         leave = function() self:Leave() end,
-    })
+        askEveryClaim = function(on) self.settings:Set("askEveryClaim", on) end,
+    }, self.sound, self.settings:Get("askEveryClaim"))
     self.table:Show(false)
     self.voice = TableVoice.new(self.kit, self.table, function(clip, seconds) self:SendVoice(clip, seconds) end)
     if self.settings.problem then self.lobby:SetStatus(self.settings.problem) end
+    self.scaler = canvas:GetComponent(Engine.CanvasScaler)
     if NetManagerCS.serverStarting then
         self.lobby:SetStatus("Starting the server…")
         self.serverNotReady = true
@@ -96,12 +106,15 @@ function App:Start()
         self.lobby:SetStatus("Taking your seat back ...")
         self.reconnect:Begin(Time.unscaledTime - Reconnect.FIRST_DELAY)
     elseif self.autoHands then
-        say("autoplay for %d hand%s", self.autoHands, self.autoHands == 1 and "" or "s")
+        if self.autoMatch then say("autoplay for a match") else
+            say("autoplay for %d hand%s", self.autoHands, self.autoHands == 1 and "" or "s")
+        end
         self:AutoStart()
     end
 end
 
 function App:Update()
+    self:FitCanvas()
     self.lobby:Update()
     if self.serverNotReady and not NetManagerCS.serverStarting then
         self.serverNotReady = nil
@@ -114,6 +127,10 @@ function App:Update()
     if not NetManagerCS.serverStarting and self.reconnect:Due(Time.unscaledTime) then
         say("reconnecting, attempt %d", self.reconnect.attempt)
         self.client:Connect(NetManagerCS.defaultServerAddress)
+    end
+    if not self.table:Shown() and not self.client.connected and not self.reconnect:Active() and not self.serverNotReady
+        and Engine.Input.GetKeyDown(Engine.KeyCode.Return) then
+        self:Play()
     end
     self.table:Tick()
     if self.table.root.activeSelf then self.voice:Update(Time.unscaledTime) end
@@ -129,6 +146,14 @@ function App:OnDestroy()
     self.rooms:Release()
     self.kit:Release()
     self.client:Close()
+end
+
+-- The table is laid out on a 1280x720 canvas: it scales by the window's width or height, whichever keeps it whole.
+function App:FitCanvas()
+    local w, h = Engine.Screen.width, Engine.Screen.height
+    if not self.scaler or w <= 0 or h <= 0 then return end
+    local match = (w / h > 1280 / 720) and 1 or 0
+    if self.scaler.matchWidthOrHeight ~= match then self.scaler.matchWidthOrHeight = match end
 end
 
 -- Connecting, logging in, sitting down, leaving.
@@ -360,15 +385,16 @@ function App:Send(route, body)
     end)
 end
 
-function App:Claim(kind, tiles)
+function App:Claim(kind, tiles, why)
+    if not self.state.claim then return end
     say("claim %s%s", kind, tiles and (" " .. Tiles.Codes(tiles)) or "")
     self:Send(Client.CLAIM, { kind = kind, tiles = tiles })
-    self.state.claim = nil
+    self.state:Claimed(kind, why)
     self.table:Refresh(self.state)
 end
 
 function App:NextHand()
-    say("next hand")
+    if self.state.matchEnd then say("new match") else say("next hand") end
     self:Send(Client.NEXT)
     self.state.result = nil
     self.table:Refresh(self.state)
@@ -400,6 +426,25 @@ local DESCRIBE = {
     onDrawnGame = function(b) return string.format("drawn game, hand %d, scores %s", b.handNumber, Tiles.Codes(b.scores)) end,
 }
 
+--- "match over after 17 hands: 1. Bot 2 +40, 2. You +4, ...; best hand Bot 2, 16 points (hand 9)".
+function App.MatchOverLine(state, b)
+    local places = {}
+    for i, s in ipairs(b.standings or {}) do places[i] = string.format("%d. %s %+d", i, state:Name(s.seat), s.score) end
+    local best = b.best and string.format("best hand %s, %d points (hand %d)", state:Name(b.best.seat), b.best.points or 0,
+        b.best.handNumber or 0) or "no hand won"
+    return string.format("match over after %d hands: %s; %s", b.hands or 0, table.concat(places, ", "), best)
+end
+
+-- The sound a push makes, if any.
+local function SoundOf(state, name, b)
+    if name == "onDraw" then return b.seat == state.seat and "draw" or nil end
+    if name == "onDiscard" then return "discard" end
+    if name == "onMeld" then return (b.kind == "chow" or b.kind == "pung") and b.kind or "kong" end
+    if name == "onWin" then return "win" end
+    if name == "onTurn" and b.seat == state.seat then return "turn" end
+    return nil
+end
+
 function App:OnPush(name, body)
     if not self.seat:Accept(body) then
         say("%s %d again: dropped", name, body.seq)
@@ -409,9 +454,18 @@ function App:OnPush(name, body)
     if name == "onVoice" then return self:OnVoice(body) end
     local describe = DESCRIBE[name]
     if describe then say("%s", describe(body)) end
-    local apply = self.state[name]
-    if apply then apply(self.state, body) end
-    self.table:Refresh(self.state)
+    local state = self.state
+    local apply = state[name]
+    if apply then apply(state, body) end
+    if name == "onMatchEnd" then say("%s", App.MatchOverLine(state, body)) end
+    local effect = SoundOf(state, name, body)
+    if effect then self.sound:Effect(effect) end
+    if name == "onClaimOptions" and not self.settings:Get("askEveryClaim") and not ClaimUse.AnyHelps(state:MyTiles(), body.options) then
+        -- Nothing here helps the hand: pass now rather than keep the table waiting.
+        self:Claim("pass", nil, string.format("Passed on %s: no use to your hand", Tiles.LongName(body.tile)))
+        return
+    end
+    self.table:Refresh(state)
     if self.autoHands then
         self:AutoVoice(name)
         self:AutoReact(name, body)
@@ -441,8 +495,15 @@ function App:AutoReact(name, body)
             if option.kind == "win" then kind = "win" end
         end
         self:Later(AUTOPLAY_PAUSE, function() self:Claim(kind) end)
+    elseif name == "onMatchEnd" and self.autoMatch then
+        -- The last hand's result, then the standings, a few seconds each, before it quits.
+        self:Later(AUTOPLAY_NEXT, function()
+            self.table:ShowStandings()
+            self:Later(AUTOPLAY_STANDINGS, function() Application.Quit() end)
+        end)
     elseif name == "onWin" or name == "onDrawnGame" then
         self.handsPlayed = self.handsPlayed + 1
+        if body.matchOver and self.autoMatch then return end
         self:Later(AUTOPLAY_NEXT, function()
             if self.handsPlayed >= self.autoHands then
                 say("autoplay done after %d hand%s", self.handsPlayed, self.handsPlayed == 1 and "" or "s")

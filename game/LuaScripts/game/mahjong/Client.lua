@@ -4,7 +4,8 @@
 local json = require "rapidjson"
 local Client = class("game.mahjong.Client")
 
-local PUSHES = { "onDeal", "onDraw", "onTurn", "onDiscard", "onClaimOptions", "onMeld", "onWin", "onDrawnGame", "onRoom", "onVoice" }
+local PUSHES = { "onDeal", "onDraw", "onTurn", "onDiscard", "onClaimOptions", "onMeld", "onWin", "onDrawnGame", "onMatchEnd",
+                 "onRoom", "onVoice" }
 
 Client.ENTRY = "connector.entryHandler.entry"
 Client.JOIN = "mahjong.roomHandler.join"

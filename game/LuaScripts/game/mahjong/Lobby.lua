@@ -22,7 +22,7 @@ function Lobby:ctor(kit, parent, sound, playerName, actions)
     self.playerLabel = nameLabel
     Ui.Place(nameRect, 0.5, 1, -230, -265, 600, 36, 0.5, 0.5)
 
-    local _, playRect = kit:Button(root, "PlayButton", "Play", actions.play, C.buttonGood, 34)
+    local _, playRect = kit:Button(root, "PlayButton", "Play (Enter)", actions.play, C.buttonGood, 34)
     Ui.Place(playRect, 0.5, 0.5, -230, -20, 280, 80, 0.5, 0.5)
     local _, quitRect = kit:Button(root, "QuitButton", "Quit", actions.quit, C.buttonQuiet, 24)
     Ui.Place(quitRect, 0.5, 0.5, -230, -120, 200, 52, 0.5, 0.5)

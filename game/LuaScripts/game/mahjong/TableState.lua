@@ -5,11 +5,16 @@ local Tiles = require "game.mahjong.Tiles"
 local TableState = class("game.mahjong.TableState")
 
 local SEATS = 4
+local WINDS = { "East", "South", "West", "North" }
+-- What a meld is called in a sentence: "Bot 2's pung takes it".
+local MELD_WORDS = { chow = "chow", pung = "pung", kong = "kong" }
 
 function TableState:ctor()
     self.seat = 0
     self.players = {}
     self.scores = { [0] = 0, 0, 0, 0 }
+    self.round, self.roundWind, self.rounds = 1, 41, 4
+    self.matchEnd = nil       -- after the last hand of a match: the onMatchEnd body
     self:ClearHand()
 end
 
@@ -32,7 +37,9 @@ function TableState:ClearHand()
     self.options = nil        -- on my turn: { canWin, kongs, addedKongs, timeout }
     self.claim = nil          -- a discard I may claim: { tile, from, options, timeout }
     self.result = nil         -- after the hand: the onWin or onDrawnGame body, with `kind` "win" or "drawn"
-    self.lastDiscard = nil    -- { seat, tile } of the discard waiting for claims
+    self.lastDiscard = nil    -- { seat, tile } of the latest discard, while it lies in its river
+    self.myClaim = nil        -- what I answered the discard on offer: { kind, tile, from }
+    self.news = nil           -- one line about what just happened that the player should not miss
 end
 
 --- The join answer: who sits where, the running scores, and (after a reload) the hand being played.
@@ -43,7 +50,19 @@ function TableState:Joined(body)
     self:SetScores(body.scores)
     self.handNumber = body.handNumber or 0
     self.dealer = body.dealer or 0
+    self:SetRound(body)
     if body.hand then self:Restore(body.hand) end
+end
+
+function TableState:SetRound(b)
+    self.round = b.round or self.round
+    self.roundWind = b.roundWind or self.roundWind
+    self.rounds = b.rounds or self.rounds
+end
+
+--- "East round": the prevailing wind of the round being played.
+function TableState:RoundName()
+    return (WINDS[(self.roundWind or 41) - 40] or "East") .. " round"
 end
 
 function TableState:SetScores(scores)
@@ -58,7 +77,7 @@ end
 
 --- The seat's wind this hand: the dealer is East, then South, West, North in turn order.
 function TableState:Wind(seat)
-    return ({ "East", "South", "West", "North" })[(seat - self.dealer) % SEATS + 1]
+    return WINDS[(seat - self.dealer) % SEATS + 1]
 end
 
 function TableState:Restore(hand)
@@ -93,6 +112,8 @@ function TableState:onDeal(b)
     self.handNumber = b.handNumber
     self.dealer = b.dealer
     self.seat = b.seat or self.seat
+    self:SetRound(b)
+    self.matchEnd = nil
     self:ClearHand()
     self.hand = Tiles.Sorted(b.tiles)
     self.wall = b.wall
@@ -104,6 +125,7 @@ end
 
 function TableState:onDraw(b)
     self.wall = b.wall
+    self.myClaim = nil
     self.turn = b.seat
     self.counts[b.seat] = self.counts[b.seat] + 1
     if b.seat == self.seat and b.tile then
@@ -138,10 +160,27 @@ function TableState:onDiscard(b)
     self.options = nil
     self.phase = "claims"
     self.lastDiscard = { seat = b.seat, tile = b.tile }
+    self.myClaim = nil
+    self.news = nil
 end
 
 function TableState:onClaimOptions(b)
     self.claim = { tile = b.tile, from = b.from, options = b.options or {}, timeout = b.timeout }
+end
+
+--- I answered the claim on offer with `kind` ("pass" too); `why` (optional) is said on the table.
+function TableState:Claimed(kind, why)
+    local claim = self.claim
+    if claim then self.myClaim = { kind = kind, tile = claim.tile, from = claim.from } end
+    self.claim = nil
+    if why then self.news = why end
+end
+
+-- When the discard I claimed went to someone else, the line that says so; nil when I passed or it was mine.
+function TableState:ClaimLost(seat, how, tile)
+    local mine = self.myClaim
+    if not mine or mine.kind == "pass" or seat == self.seat or tile ~= mine.tile then return nil end
+    return string.format("%s's %s takes it", self:Name(seat), how)
 end
 
 -- Tiles a meld takes out of its owner's hand.
@@ -149,6 +188,9 @@ local FROM_HAND = { chow = 2, pung = 2, kong = 3, concealedKong = 4, addedKong =
 
 function TableState:onMeld(b)
     local seat = b.seat
+    -- A claimed tile comes from the discarder's river; a kong made from the hand comes from the hand.
+    local claimed = b.kind == "chow" or b.kind == "pung" or b.kind == "kong"
+    self.meldFrom = claimed and b.from or nil
     self.claim = nil
     self.options = nil
     self.turn = seat
@@ -165,7 +207,15 @@ function TableState:onMeld(b)
     if b.kind == "chow" or b.kind == "pung" or b.kind == "kong" then
         local river = self.rivers[b.from]
         if river[#river] == b.tile then table.remove(river) end
+        self.lastDiscard = nil
+        local word = MELD_WORDS[b.kind]
+        self.news = self:ClaimLost(seat, word, b.tile)
+            or (seat ~= self.seat and string.format("%s calls %s", self:Name(seat), word))
+            or nil
+    else
+        self.news = seat ~= self.seat and string.format("%s declares a kong", self:Name(seat)) or nil
     end
+    self.myClaim = nil
     if seat == self.seat then
         self:MergeDrawn()
         local taken = Tiles.Sorted(b.tiles)
@@ -179,6 +229,8 @@ function TableState:onWin(b)
     self.phase = "ended"
     self.turn = b.seat
     self.claim, self.options = nil, nil
+    self.news = b.how == "discard" and self:ClaimLost(b.seat, "win", b.tile) or nil
+    self.myClaim = nil
     self:SetScores(b.scores)
     b.kind = "win"
     self.result = b
@@ -187,9 +239,29 @@ end
 function TableState:onDrawnGame(b)
     self.phase = "ended"
     self.claim, self.options = nil, nil
+    self.news, self.myClaim = nil, nil
     self:SetScores(b.scores)
     b.kind = "drawn"
     self.result = b
+end
+
+--- The last hand of the match was played: the standings and the best hand.
+function TableState:onMatchEnd(b)
+    self.matchEnd = b
+end
+
+--- Whether the match is over (its last hand ended).
+function TableState:MatchOver()
+    return self.matchEnd ~= nil or (self.result ~= nil and self.result.matchOver ~= nil)
+end
+
+--- Every seat's tiles face up after the hand, seat -> list, when the server showed them.
+function TableState:OpenHands()
+    local r = self.result
+    if not r or not r.hands then return nil end
+    local open = {}
+    for _, h in ipairs(r.hands) do open[h.seat] = h.tiles or {} end
+    return open
 end
 
 --- The drawn tile joins the rest of the hand, in order.

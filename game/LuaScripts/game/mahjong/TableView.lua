@@ -1,234 +1,243 @@
--- The table screen, drawn from a game.mahjong.TableState: your hand along the bottom (click a tile to discard
--- it on your turn), the bots' hidden hands on the right, at the top and on the left, everyone's melds and
--- river, the wall count and whose turn it is in the middle, the claim and kong/win buttons above your hand with
--- a countdown, and the result of the hand with its fan and score changes and "Next hand".
--- Layout in the canvas's 1280x720 reference units, y up.
+-- The table screen, drawn from a game.mahjong.TableState (where things sit: game.mahjong.TableLayout): every
+-- seat's tiles along its edge (the others' as backs until the hand ends), melds and rivers, name plates with the
+-- seat wind, score and a turn marker, the round, hand and wall in the middle with the latest news, the buttons of
+-- the moment above your hand (each showing its key), and the result and standings panels
+-- (game.mahjong.ResultPanel). Tiles glide where they belong (game.mahjong.TileStrip); your tiles lift under the
+-- pointer or the keyboard's choice. Input: click a tile, or left/right or 1-9 to choose and Enter to discard;
+-- Space passes, C, P, K and W chow, pung, kong and win, N deals the next hand, Escape asks before leaving.
 local Ui = require "game.mahjong.Ui"
 local Tiles = require "game.mahjong.Tiles"
 local TileStrip = require "game.mahjong.TileStrip"
+local TableLayout = require "game.mahjong.TableLayout"
+local ResultPanel = require "game.mahjong.ResultPanel"
 local TableView = class("game.mahjong.TableView")
 
 local C = Ui.Colors
 local Align = Ui.Align
 local V2 = Ui.V2
+local L = TableLayout
 local Time = Engine.Time
+local Input = Engine.Input
+local KeyCode = Engine.KeyCode
+local Tween = Engine.Tween
+local Ease = Engine.Ease
 
-local HAND_W, HAND_H = 58, 80          -- your hand
-local MELD_W, MELD_H = 40, 55          -- your melds
-local SMALL_W, SMALL_H = 30, 41        -- the bots' hands and melds
-local RIVER_W, RIVER_H = 34, 47        -- discards
-local RIVER_STEP_X, RIVER_STEP_Y = 36, 50
-local STACK_STEP = 24                  -- a side seat's hidden tiles overlap as a stack
 local ACTION_SLOTS = 6
+local LIFT = 14                 -- how far a chosen or hovered tile of yours rises
+local OFFER_LIFT = 10           -- the discard on offer rises out of its river
+local TICK_FROM = 3             -- the timer ticks in its last seconds
+local CHOICE_KEYS = { KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3, KeyCode.Alpha4, KeyCode.Alpha5,
+                      KeyCode.Alpha6, KeyCode.Alpha7, KeyCode.Alpha8, KeyCode.Alpha9 }
 
-local FANS = {
-    selfDrawn = "Self-drawn", concealedHand = "Concealed hand", kongReplacement = "Kong replacement",
-    dragonPung = "Dragon pung", seatWind = "Seat wind", prevailingWind = "Prevailing wind",
-    allPungs = "All pungs", halfFlush = "Half flush", fullFlush = "Full flush", sevenPairs = "Seven pairs",
-}
+local function Rel(state, seat) return (seat - state.seat) % 4 end
+local function SeatOf(state, rel) return (rel + state.seat) % 4 end
 
---- `actions`: discard(tile), claim(kind, tiles), selfWin(), concealedKong(tile), addedKong(tile), next(), leave().
-function TableView:ctor(kit, parent, actions)
-    self.kit, self.actions = kit, actions
-    local root = Ui.Panel(parent, "Table", C.felt)
+--- `actions`: discard(tile), claim(kind, tiles), selfWin(), concealedKong(tile), addedKong(tile), next(), leave(),
+--- askEveryClaim(on); `sound`: the game.mahjong.Sound component; `askEvery`: the switch's saved value.
+function TableView:ctor(kit, parent, actions, sound, askEvery)
+    self.kit, self.actions, self.sound = kit, actions, sound
+    local root, rootRect = Ui.Node(parent, "Table")
+    Ui.Fill(rootRect)
+    root:AddComponent(Engine.Image).color = C.felt
     self.root = root
+    -- Everything hangs from the middle of the screen; the layout's units are offsets from it.
+    local table, tableRect = Ui.Node(root, "Middle")
+    Ui.Place(tableRect, 0.5, 0.5, 0, 0, 0, 0)
+    self.table = table
 
-    -- Relative seats: 0 you (bottom), 1 on your right, 2 across, 3 on your left.
-    self.labels = {}
-    self.labels[0] = self:SeatLabel(root, 0, 0, 0, 16, 104, 300)
-    self.labels[1] = self:SeatLabel(root, 1, 1, 0.5, -16, 270, 250)
-    self.labels[2] = self:SeatLabel(root, 2, 0, 1, 16, -16, 300)
-    self.labels[3] = self:SeatLabel(root, 3, 0, 0.5, 16, 270, 250)
+    self.rivers, self.edges, self.melds, self.plates = {}, {}, {}, {}
+    for rel = 0, 3 do
+        local rot = L.ROTATION[rel]
+        self.rivers[rel] = TileStrip.new(table, "River" .. rel, 0.5, 0.5, 0, 0, L.RIVER_W, L.RIVER_H, rot)
+        if rel == 0 then
+            self.edges[0] = TileStrip.new(table, "Hand", 0.5, 0.5, 0, 0, L.HAND_W, L.HAND_H, 0, kit, function(i) self:OnHandTile(i) end)
+            self.melds[0] = TileStrip.new(table, "Melds0", 0.5, 0.5, 0, 0, L.MELD_W, L.MELD_H, 0)
+        else
+            self.edges[rel] = TileStrip.new(table, "Hand" .. rel, 0.5, 0.5, 0, 0, L.SIDE_W, L.SIDE_H, rot)
+            self.melds[rel] = TileStrip.new(table, "Melds" .. rel, 0.5, 0.5, 0, 0, L.SIDE_W, L.SIDE_H, rot)
+        end
+        self.plates[rel] = self:Plate(table, rel)
+    end
+    self.labels = self.plates     -- the seats' plates by the name the voice marks look for (each has an `image`)
+    self:BuildMiddle(table)
+    self:BuildActions(table)
 
-    self.hand = TileStrip.new(root, "Hand", 0.5, 0, 0, 12, HAND_W, HAND_H, kit, function(i) self:OnHandTile(i) end)
-    self.myMelds = TileStrip.new(root, "MyMelds", 0.5, 0, 0, 12, MELD_W, MELD_H)
-    self.hidden = {
-        [1] = TileStrip.new(root, "HandRight", 1, 0.5, -44, 40, SMALL_W, SMALL_H),
-        [2] = TileStrip.new(root, "HandTop", 0.5, 1, 0, -60, SMALL_W, SMALL_H),
-        [3] = TileStrip.new(root, "HandLeft", 0, 0.5, 14, 40, SMALL_W, SMALL_H),
-    }
-    self.melds = {
-        [1] = TileStrip.new(root, "MeldsRight", 1, 0.5, -8, -160, SMALL_W, SMALL_H),
-        [2] = TileStrip.new(root, "MeldsTop", 0.5, 1, 0, -60, SMALL_W, SMALL_H),
-        [3] = TileStrip.new(root, "MeldsLeft", 0, 0.5, 8, -160, SMALL_W, SMALL_H),
-    }
-    self.rivers = {
-        [0] = TileStrip.new(root, "RiverBottom", 0.5, 0, -6 * RIVER_STEP_X, 160, RIVER_W, RIVER_H),
-        [1] = TileStrip.new(root, "RiverRight", 1, 0.5, -96 - 6 * RIVER_STEP_X, 150, RIVER_W, RIVER_H),
-        [2] = TileStrip.new(root, "RiverTop", 0.5, 1, -6 * RIVER_STEP_X, -180, RIVER_W, RIVER_H),
-        [3] = TileStrip.new(root, "RiverLeft", 0, 0.5, 96, 150, RIVER_W, RIVER_H),
-    }
+    local _, leaveRect = kit:Button(table, "LeaveButton", "Leave (Esc)", function() self:AskToLeave() end, C.buttonQuiet, 20)
+    Ui.Place(leaveRect, 0.5, 0.5, 570, 331, 130, 44, 0.5, 0.5)
+    local _, askRect = kit:Toggle(table, "AskEveryClaim", "Ask on every claim", askEvery, function(on) actions.askEveryClaim(on) end)
+    Ui.Place(askRect, 0.5, 0.5, 520, 282, 230, 36, 0.5, 0.5)
 
-    local info, infoRect = Ui.Panel(root, "Info", C.panel)
-    Ui.Place(infoRect, 0.5, 0.5, 0, 20, 420, 110, 0.5, 0.5)
-    self.infoTop = Ui.Label(info, "Hand", "", 22, C.textDim, Align.MiddleCenter)
-    Ui.Place(self.infoTop.rectTransform, 0.5, 1, 0, -8, 400, 30, 0.5, 1)
-    self.infoTurn = Ui.Label(info, "Turn", "", 24, C.text, Align.MiddleCenter)
-    Ui.Place(self.infoTurn.rectTransform, 0.5, 0.5, 0, -4, 400, 34, 0.5, 0.5)
-    self.countdown = Ui.Label(info, "Countdown", "", 22, C.gold, Align.MiddleCenter)
-    Ui.Place(self.countdown.rectTransform, 0.5, 0, 0, 8, 400, 28, 0.5, 0)
+    self.result = ResultPanel.new(kit, root, actions)
+    self:BuildConfirm(root)
+    self.chosen = nil         -- the tile of yours the keyboard chose (an index into state:MyTiles())
+end
 
-    -- The action bar: one pool of buttons, each calling whatever its slot holds now.
+function TableView:Plate(parent, rel)
+    local x, y, w, h = L.Plate(rel)
+    local obj, rect = Ui.Node(parent, "Plate" .. rel)
+    Ui.Place(rect, 0.5, 0.5, x, y, w, h, 0.5, 0.5)
+    local image = obj:AddComponent(Engine.Image)
+    image.color = C.panel
+    local marker, markerRect = Ui.Node(obj, "TurnMarker")
+    Ui.Place(markerRect, 0, 0.5, 8, 0, 12, 12, 0, 0.5)
+    local dot = marker:AddComponent(Engine.Image)
+    dot.color = C.gold
+    dot.raycastTarget = false
+    marker:SetActive(false)
+    local text, textRect = Ui.Label(obj, "Text", "", 20, C.text, Align.MiddleCenter)
+    Ui.Fill(textRect, 22, 0, 6, 0)
+    return { image = image, text = text, marker = marker, onTurn = false }
+end
+
+function TableView:BuildMiddle(parent)
+    local m = L.MIDDLE
+    local panel, rect = Ui.Node(parent, "Info")
+    Ui.Place(rect, 0.5, 0.5, m.x, m.y, m.w, m.h, 0.5, 0.5)
+    panel:AddComponent(Engine.Image).color = C.panel
+    local function line(name, y, size, color)
+        local label, r = Ui.Label(panel, name, "", size, color, Align.MiddleCenter)
+        Ui.Place(r, 0.5, 1, 0, y, m.w - 16, 28, 0.5, 1)
+        return label
+    end
+    self.infoTop = line("Round", -6, 20, C.textDim)
+    self.infoTurn = line("Turn", -36, 22, C.text)
+    self.infoNews = line("News", -66, 20, C.gold)
+    self.countdown = line("Countdown", -96, 22, C.gold)
+end
+
+function TableView:BuildActions(parent)
+    -- One pool of buttons, each calling whatever its slot holds now.
     self.slots = {}
-    local bar, barRect = Ui.Node(root, "Actions")
-    Ui.Place(barRect, 0.5, 0, 0, 104, 0, 0)
+    local bar, barRect = Ui.Node(parent, "Actions")
+    Ui.Place(barRect, 0.5, 0.5, 0, L.ACTIONS_Y, 0, 0)
     for i = 1, ACTION_SLOTS do
-        local button, rect, label = kit:Button(bar, "Action" .. i, "", function()
+        local button, rect, label = self.kit:Button(bar, "Action" .. i, "", function()
             local act = self.slots[i].act
             if act then act() end
-        end)
-        Ui.Place(rect, 0, 0, 0, 0, 130, 46)
+        end, nil, 20)
+        Ui.Place(rect, 0.5, 0.5, 0, 0, L.BUTTON_W, L.BUTTON_H, 0.5, 0.5)
         self.slots[i] = { button = button, rect = rect, label = label, image = button.sceneObject:GetComponent(Engine.Image) }
         button.sceneObject:SetActive(false)
     end
-
-    local _, leaveRect = kit:Button(root, "LeaveButton", "Leave", actions.leave, C.buttonQuiet, 20)
-    Ui.Place(leaveRect, 1, 1, -16, -16, 110, 40)
-
-    self:BuildResult(root)
 end
 
-function TableView:SeatLabel(root, rel, ax, ay, x, y, w)
-    local obj, rect, image = Ui.Panel(root, "Seat" .. rel, C.panel)
-    Ui.Place(rect, ax, ay, x, y, w, 40)
-    local text = Ui.Label(obj, "Text", "", 20, C.text, Align.MiddleCenter)
-    return { image = image, text = text }
-end
-
-local RESULT_W, RESULT_H = 36, 49          -- tiles on the result panel
-local RESULT_TOP = -80 - RESULT_H          -- the first row of tiles, below the title
-local RESULT_ROW = RESULT_H + 6
-
-function TableView:BuildResult(root)
-    local panel, rect = Ui.Panel(root, "Result", C.panelSolid)
-    Ui.Place(rect, 0.5, 0.5, 0, 0, 860, 520, 0.5, 0.5)
-    self.result = panel
-    self.resultTitle = Ui.Label(panel, "Title", "", 34, C.gold, Align.MiddleCenter)
-    Ui.Place(self.resultTitle.rectTransform, 0.5, 1, 0, -16, 820, 48, 0.5, 1)
-    -- The winner's hand in one row, or in a drawn game every seat's hand a row, named on the left.
-    self.resultTiles = TileStrip.new(panel, "Tiles", 0, 1, 30, RESULT_TOP, RESULT_W, RESULT_H)
-    self.rowNames = {}
-    for row = 1, 4 do
-        local label = Ui.Label(panel, "RowName" .. row, "", 22, C.textDim, Align.MiddleLeft)
-        Ui.Place(label.rectTransform, 0, 1, 30, RESULT_TOP - (row - 1) * RESULT_ROW, 110, RESULT_H, 0, 0)
-        self.rowNames[row] = label
-    end
-    self.resultFans = Ui.Label(panel, "Fans", "", 22, C.text, Align.UpperLeft)
-    Ui.Place(self.resultFans.rectTransform, 0, 1, 30, -160, 380, 250)
-    self.resultScores = Ui.Label(panel, "Scores", "", 22, C.text, Align.UpperLeft)
-    local _, nextRect = self.kit:Button(panel, "NextButton", "Next hand", self.actions.next, C.buttonGood, 26)
-    Ui.Place(nextRect, 0.5, 0, 0, 24, 240, 56, 0.5, 0)
-    panel:SetActive(false)
+function TableView:BuildConfirm(root)
+    local shade, shadeRect = Ui.Node(root, "Confirm")
+    Ui.Fill(shadeRect)
+    shade:AddComponent(Engine.Image).color = Ui.Color(0, 0, 0, 150)    -- takes the clicks meant for the table
+    local box, boxRect = Ui.Node(shade, "Box")
+    Ui.Place(boxRect, 0.5, 0.5, 0, 0, 460, 200, 0.5, 0.5)
+    box:AddComponent(Engine.Image).color = C.panelSolid
+    self.confirmText = Ui.Label(box, "Question", "Leave the table?", 30, C.text, Align.MiddleCenter)
+    Ui.Place(self.confirmText.rectTransform, 0.5, 1, 0, -24, 420, 60, 0.5, 1)
+    local _, leaveRect = self.kit:Button(box, "ConfirmLeave", "Leave (Enter)", function() self:Confirm(true) end, C.buttonWarm, 22)
+    Ui.Place(leaveRect, 0.5, 0, -105, 28, 190, 52, 0.5, 0)
+    local _, stayRect = self.kit:Button(box, "ConfirmStay", "Stay (Esc)", function() self:Confirm(false) end, C.buttonGood, 22)
+    Ui.Place(stayRect, 0.5, 0, 105, 28, 190, 52, 0.5, 0)
+    self.confirm = shade
+    shade:SetActive(false)
 end
 
 function TableView:Show(on)
     self.root:SetActive(on)
+    if not on then self.confirm:SetActive(false) end
+end
+
+function TableView:Shown()
+    return self.root.activeSelf
+end
+
+--- Opens the standings after the match's last hand (as "Standings (N)" does).
+function TableView:ShowStandings()
+    if self.state and self.state.matchEnd and self.result:Shown() and not self.result.standings then self.result:Next() end
+end
+
+--- "Leave" and Escape: during a hand or a match, ask first; between matches leave at once.
+function TableView:AskToLeave()
+    local state = self.state
+    if state and state.handNumber > 0 and not state.matchEnd then
+        self.confirm:SetActive(true)
+        self.confirm:SetAsLastSibling()
+    else
+        self.actions.leave()
+    end
+end
+
+function TableView:Confirm(leave)
+    self.confirm:SetActive(false)
+    if leave then self.actions.leave() end
 end
 
 --- Redraws everything from `state`.
 function TableView:Refresh(state)
+    local dealt = self.state ~= state or state.handNumber ~= self.shownHand
     self.state = state
-    for s = 0, 3 do self:RefreshSeat(state, s) end
-    self:RefreshMine(state)
+    self.shownHand = state.handNumber
+    local open = state:OpenHands()
+    for rel = 0, 3 do self:RefreshSeat(state, SeatOf(state, rel), rel, open, dealt) end
     self:RefreshInfo(state)
     self:RefreshActions(state)
-    self:RefreshResult(state)
+    self.result:Refresh(state)
+    self:RefreshLifts()
 end
 
-local function Rel(state, seat) return (seat - state.seat) % 4 end
+-- Where a newly shown tile of a seat comes from: at a deal from the middle, later from the seat's own hand (a
+-- discard) or, for a meld, from the river it was claimed from.
+function TableView:RefreshSeat(state, seat, rel, open, dealt)
+    local plate = self.plates[rel]
+    plate.text.text = string.format("%s  %s  %+d", state:Name(seat), state:Wind(seat), state.scores[seat] or 0)
+    local onTurn = state.turn == seat and (state.phase == "turn" or state.phase == "claims")
+    if plate.onTurn ~= onTurn then
+        plate.onTurn = onTurn
+        plate.marker:SetActive(onTurn)
+        Tween.Color(plate.image, onTurn and C.panelTurn or C.panel, 0.08)
+    end
 
-function TableView:RefreshSeat(state, seat)
-    local rel = Rel(state, seat)
-    local label = self.labels[rel]
-    local score = state.scores[seat] or 0
-    label.text.text = string.format("%s  %s  %+d", state:Name(seat), state:Wind(seat), score)
-    local onTurn = state.turn == seat and state.phase ~= "ended" and state.phase ~= "waiting"
-    label.image.color = onTurn and C.gold or C.panel
-    label.text.color = onTurn and Ui.Color(20, 20, 20) or C.text
-
+    local sx, sy = L.Seat(rel)
     local river = state.rivers[seat]
-    if rel == 0 or rel == 2 then
-        self.rivers[rel]:Show(river, function(i)
-            local row = (i - 1) // 12
-            return ((i - 1) % 12) * RIVER_STEP_X, rel == 0 and row * RIVER_STEP_Y or -row * RIVER_STEP_Y
-        end)
+    self.rivers[rel]:Show(river, function(k) return L.River(rel, k) end, function() return sx, sy end)
+    local last = state.lastDiscard
+    local marked = last and last.seat == seat and #river
+    local offer = state.claim and marked
+    for k = 1, #river do self.rivers[rel]:Set(k, (offer and k == marked) and OFFER_LIFT or 0, k == marked) end
+
+    local hand
+    if rel == 0 then
+        hand = state:MyTiles()
+    elseif open and open[seat] then
+        hand = open[seat]
     else
-        self.rivers[rel]:Show(river, function(i) return ((i - 1) % 6) * RIVER_STEP_X, -((i - 1) // 6) * RIVER_STEP_Y end)
+        hand = {}
+        for i = 1, math.max(0, state.counts[seat] or 0) do hand[i] = "back" end
     end
-    if rel == 0 then return end
-
-    local backs = {}
-    for i = 1, math.max(0, state.counts[seat] or 0) do backs[i] = "back" end
-    local meldTiles, meldX = self:MeldRow(state.melds[seat], SMALL_W, 6)
-    if rel == 2 then
-        -- Across: hidden tiles then melds in one row, centred.
-        local width = #backs * SMALL_W + (#meldTiles > 0 and 20 + meldX[#meldX] + SMALL_W or 0)
-        local left = -width / 2
-        self.hidden[2]:Show(backs, function(i) return left + (i - 1) * SMALL_W, 0 end)
-        local meldLeft = left + #backs * SMALL_W + 20
-        self.melds[2]:Show(meldTiles, function(i) return meldLeft + meldX[i], 0 end)
+    local meldTiles, sizes = {}, {}
+    for _, m in ipairs(state.melds[seat]) do
+        local faces = Tiles.MeldFaces(m)
+        sizes[#sizes + 1] = #faces
+        for _, t in ipairs(faces) do meldTiles[#meldTiles + 1] = t end
+    end
+    local drawnApart = rel == 0 and state.drawn ~= nil
+    local handAt, meldAt = L.Edge(rel, #hand, sizes, drawnApart)
+    local enterHand
+    if dealt then
+        enterHand = function() return 0, L.MIDDLE.y end
     else
-        -- The sides: hidden tiles stacked top to bottom, melds in rows below them, one meld a row.
-        local top = #backs * STACK_STEP / 2
-        local x = rel == 1 and -SMALL_W or 0
-        self.hidden[rel]:Show(backs, function(i) return x, top - (i - 1) * STACK_STEP end)
-        local rowOf, posInRow = self:MeldRows(state.melds[seat])
-        self.melds[rel]:Show(meldTiles, function(i)
-            local px = posInRow[i] * SMALL_W
-            return rel == 1 and -px - SMALL_W or px, -(rowOf[i] - 1) * (SMALL_H + 4)
-        end)
+        -- A drawn tile drops in from the wall side of the hand.
+        enterHand = function(i) return handAt[i][1] * 0.9, handAt[i][2] * 0.9 + (rel == 0 and 60 or 0) end
     end
-end
-
--- A meld's tiles as shown: a concealed kong keeps its two end tiles face down.
-local function MeldFaces(m)
-    if m.kind == "concealedKong" then return { "back", m.tiles[2], m.tiles[3], "back" } end
-    return m.tiles
-end
-
---- All melds' tiles in one list, and each tile's x offset from the first (melds `gap` apart).
-function TableView:MeldRow(melds, w, gap)
-    local tiles, xs, x = {}, {}, 0
-    for _, m in ipairs(melds) do
-        for _, t in ipairs(MeldFaces(m)) do
-            tiles[#tiles + 1] = t
-            xs[#xs + 1] = x
-            x = x + w
-        end
-        x = x + gap
-    end
-    return tiles, xs
-end
-
---- For melds shown one a row: each tile's row (1 …) and place in its row (0 …).
-function TableView:MeldRows(melds)
-    local rows, places = {}, {}
-    for r, m in ipairs(melds) do
-        for p = 1, #MeldFaces(m) do
-            rows[#rows + 1] = r
-            places[#places + 1] = p - 1
-        end
-    end
-    return rows, places
-end
-
-function TableView:RefreshMine(state)
-    local tiles = state:MyTiles()
-    local meldTiles, meldX = self:MeldRow(state.melds[state.seat], MELD_W, 10)
-    local drawnGap = state.drawn and 16 or 0
-    local meldWidth = #meldTiles > 0 and 28 + meldX[#meldX] + MELD_W or 0
-    local left = -(#tiles * HAND_W + drawnGap + meldWidth) / 2
-    local n = #tiles
-    self.hand:Show(tiles, function(i)
-        return left + (i - 1) * HAND_W + ((state.drawn and i == n) and drawnGap or 0), 0
+    self.edges[rel]:Show(hand, function(i) return handAt[i][1], handAt[i][2] end, enterHand)
+    local from = state.meldFrom
+    self.melds[rel]:Show(meldTiles, function(i) return meldAt[i][1], meldAt[i][2] end, function()
+        if not from then return sx, sy end
+        local fromRel = Rel(state, from)
+        return L.River(fromRel, #state.rivers[from] + 1)
     end)
-    self.hand:SetInteractable(state:IsMyTurn())
-    local meldLeft = left + n * HAND_W + drawnGap + 28
-    self.myMelds:Show(meldTiles, function(i) return meldLeft + meldX[i], 0 end)
+    if rel == 0 then self.edges[0]:SetInteractable(state:IsMyTurn()) end
 end
 
 function TableView:RefreshInfo(state)
-    self.infoTop.text = string.format("Hand %d   Wall %d", state.handNumber or 0, state.wall or 0)
+    self.infoTop.text = string.format("%s (%d of %d)   Hand %d   Wall %d", state:RoundName(), state.round or 1,
+        state.rounds or 4, state.handNumber or 0, state.wall or 0)
     local line
     if state.phase == "ended" then
         line = "The hand is over"
@@ -237,124 +246,165 @@ function TableView:RefreshInfo(state)
     elseif state.phase == "claims" and state.lastDiscard then
         line = string.format("%s discarded %s", state:Name(state.lastDiscard.seat), Tiles.LongName(state.lastDiscard.tile))
     elseif state:IsMyTurn() then
-        line = "Your turn: click a tile to discard it"
+        line = "Your turn: choose a tile to discard"
     elseif state.turn then
         line = state:Name(state.turn) .. " to play"
     else
         line = "Waiting for the deal"
     end
     self.infoTurn.text = line
+    self.infoNews.text = state.news or ""
     local timeout = state.claim and state.claim.timeout or (state:IsMyTurn() and state.options.timeout)
-    self.deadline = timeout and Time.unscaledTime + timeout / 1000 or nil
-    self.shownSeconds = nil
-    self:Tick()
+    local deadline = timeout and Time.unscaledTime + timeout / 1000 or nil
+    if deadline ~= self.deadline then
+        self.deadline = deadline
+        self.shownSeconds = nil
+    end
+    self:Countdown()
 end
 
---- Counts the time left for a claim or a turn down, once a second.
+--- Every frame: the countdown, the lifts of your tiles, the keyboard.
 function TableView:Tick()
+    self:Countdown()
+    if self.state and self.root.activeSelf then
+        self:RefreshLifts()
+        self:HandleKeys(self.state)
+    end
+end
+
+-- The seconds left for a claim or a turn, ticking in the last few. (Not the keys: a key's action redraws the
+-- table, which comes back here.)
+function TableView:Countdown()
     local text = ""
     if self.deadline then
         local left = math.max(0, math.ceil(self.deadline - Time.unscaledTime))
-        if left == self.shownSeconds then return end
-        self.shownSeconds = left
         text = left .. " s"
+        if left ~= self.shownSeconds then
+            self.shownSeconds = left
+            if left > 0 and left <= TICK_FROM and self.sound then self.sound:Effect("tick") end
+        end
     end
     self.countdown.text = text
+end
+
+function TableView:RefreshLifts()
+    local state = self.state
+    local hand = self.edges[0]
+    local myTurn = state and state:IsMyTurn()
+    for i = 1, hand:Count() do
+        local button = hand:Button(i)
+        local look = button and button.currentSelectionState
+        local hovered = myTurn and (look == Engine.SelectionState.Highlighted or look == Engine.SelectionState.Pressed)
+        hand:Set(i, (hovered or (myTurn and i == self.chosen)) and LIFT or 0, myTurn and i == self.chosen)
+    end
 end
 
 function TableView:RefreshActions(state)
     local a = self.actions
     local list = {}
-    local function add(text, color, act) list[#list + 1] = { text = text, color = color, act = act } end
+    local function add(text, key, color, act) list[#list + 1] = { text = text .. " (" .. key .. ")", color = color, act = act } end
+    self.keyActs = {}
+    local keyed = self.keyActs
+    local chows = 0
     if state.claim then
         for _, option in ipairs(state.claim.options) do
             local kind, tiles = option.kind, option.tiles
-            local text = kind == "chow" and ("Chow " .. Tiles.Names(tiles)) or (kind:sub(1, 1):upper() .. kind:sub(2))
-            add(text, kind == "win" and C.buttonGood or C.button, function() a.claim(kind, tiles) end)
+            local function claim() a.claim(kind, tiles) end
+            if kind == "chow" then
+                chows = chows + 1
+                local key = ({ "C", "Shift+C", "Ctrl+C" })[chows] or "click"
+                add("Chow " .. Tiles.Names(tiles), key, C.button, claim)
+                keyed["chow" .. chows] = claim
+            else
+                local key = kind:sub(1, 1):upper()
+                add(key .. kind:sub(2), key, kind == "win" and C.buttonGood or C.button, claim)
+                keyed[kind] = claim
+            end
         end
-        add("Pass", C.buttonQuiet, function() a.claim("pass") end)
+        local function pass() a.claim("pass") end
+        add("Pass", "Space", C.buttonQuiet, pass)
+        keyed.pass = pass
     elseif state:IsMyTurn() then
         local o = state.options
-        if o.canWin then add("Win", C.buttonGood, function() a.selfWin() end) end
-        for _, t in ipairs(o.kongs) do add("Kong " .. Tiles.Name(t), C.buttonWarm, function() a.concealedKong(t) end) end
-        for _, t in ipairs(o.addedKongs) do add("Add " .. Tiles.Name(t), C.buttonWarm, function() a.addedKong(t) end) end
+        if o.canWin then
+            add("Win", "W", C.buttonGood, a.selfWin)
+            keyed.win = a.selfWin
+        end
+        for _, t in ipairs(o.kongs) do
+            local function kong() a.concealedKong(t) end
+            add("Kong " .. Tiles.Name(t), "K", C.buttonWarm, kong)
+            keyed.kong = keyed.kong or kong
+        end
+        for _, t in ipairs(o.addedKongs) do
+            local function kong() a.addedKong(t) end
+            add("Add " .. Tiles.Name(t), "K", C.buttonWarm, kong)
+            keyed.kong = keyed.kong or kong
+        end
     end
-    local width = math.min(#list, ACTION_SLOTS) * 140 - 10
+    self.chows = chows
+    local n = math.min(#list, ACTION_SLOTS)
+    local step = L.BUTTON_W + L.BUTTON_GAP
     for i, slot in ipairs(self.slots) do
         local item = list[i]
         slot.act = item and item.act
+        local was = slot.button.sceneObject.activeSelf
         slot.button.sceneObject:SetActive(item ~= nil)
         if item then
             slot.label.text = item.text
             slot.image.color = item.color
-            slot.rect.anchoredPosition = V2(-width / 2 + (i - 1) * 140, 0)
+            slot.rect.anchoredPosition = V2((i - (n + 1) / 2) * step, 0)
+            if not was then
+                -- Buttons pop up as the choice arrives; a click lands all the same while they grow.
+                slot.rect.localScale = System.Numerics.Vector3(0.85, 0.85, 1)
+                Tween.Scale(slot.rect, V2(1, 1), 0.14):SetEase(Ease.OutBack)
+            end
         end
     end
 end
 
-function TableView:RefreshResult(state)
-    local r = state.result
-    self.result:SetActive(r ~= nil)
-    if not r then return end
-    for _, label in ipairs(self.rowNames) do label.text = "" end
-    if r.kind == "win" then self:ShowWin(state, r) else self:ShowDrawn(state, r) end
-    local scores = {}
-    for s = 0, 3 do
-        local change = r.changes and r.changes[s + 1]
-        scores[#scores + 1] = string.format("%s   %s%+d", state:Name(s), change and string.format("%+d, now ", change) or "", state.scores[s])
+function TableView:HandleKeys(state)
+    local down = Input.GetKeyDown
+    if self.confirm.activeSelf then
+        if down(KeyCode.Return) then self:Confirm(true)
+        elseif down(KeyCode.Escape) then self:Confirm(false) end
+        return
     end
-    -- A drawn game's four rows of tiles leave room for one line of scores beneath them.
-    self.resultScores.text = r.kind == "win" and "Scores\n\n" .. table.concat(scores, "\n")
-        or "Scores      " .. table.concat(scores, "      ")
-end
-
-function TableView:ShowWin(state, r)
-    local who = r.seat == state.seat and "You win" or (state:Name(r.seat) .. " wins")
-    local how = r.how == "selfDrawn" and "by self-draw"
-        or ("on " .. (r.from == state.seat and "your" or state:Name(r.from) .. "'s") .. " discard")
-    self.resultTitle.text = who .. " " .. how
-    -- The hand, then its melds, a little apart.
-    local tiles, xs, x = {}, {}, 0
-    local function put(t, gapAfter)
-        tiles[#tiles + 1] = t
-        xs[#xs + 1] = x
-        x = x + RESULT_W + (gapAfter or 0)
+    if down(KeyCode.Escape) then return self:AskToLeave() end
+    if self.result:HandleKeys(state) then return end
+    local keyed = self.keyActs or {}
+    if down(KeyCode.Space) and keyed.pass then return keyed.pass() end
+    if down(KeyCode.W) and keyed.win then return keyed.win() end
+    if down(KeyCode.P) and keyed.pung then return keyed.pung() end
+    if down(KeyCode.K) and keyed.kong then return keyed.kong() end
+    if down(KeyCode.C) and keyed.chow1 then
+        -- With several chows on offer, Shift+C takes the second, Ctrl+C the third.
+        local shift = Input.GetKey(KeyCode.LeftShift) or Input.GetKey(KeyCode.RightShift)
+        local ctrl = Input.GetKey(KeyCode.LeftControl) or Input.GetKey(KeyCode.RightControl)
+        local act = (ctrl and keyed.chow3) or (shift and keyed.chow2) or keyed.chow1
+        return act()
     end
-    for _, t in ipairs(r.tiles or {}) do put(t) end
-    x = x + 16
-    for _, m in ipairs(r.melds or {}) do
-        for _, t in ipairs(MeldFaces(m)) do put(t) end
-        x = x + 12
+    if not state:IsMyTurn() then
+        self.chosen = nil
+        return
     end
-    self.resultTiles:Show(tiles, function(i) return xs[i], 0 end)
-    local lines = {}
-    for _, f in ipairs(r.fans or {}) do lines[#lines + 1] = string.format("%s   %d", FANS[f.name] or f.name, f.value) end
-    if #lines == 0 then lines[1] = "No fan" end
-    lines[#lines + 1] = string.format("\nFan %d   Points %d", r.fan or 0, r.points or 0)
-    self.resultFans.text = table.concat(lines, "\n")
-    Ui.Place(self.resultScores.rectTransform, 0, 1, 450, -160, 380, 250)
-end
-
-function TableView:ShowDrawn(state, r)
-    self.resultTitle.text = "Drawn game: the wall is empty"
-    local tiles, pos = {}, {}
-    for row, h in ipairs(r.hands or {}) do
-        for i, t in ipairs(h.tiles or {}) do
-            tiles[#tiles + 1] = t
-            pos[#pos + 1] = { 120 + (i - 1) * RESULT_W, -(row - 1) * RESULT_ROW }
-        end
-        if self.rowNames[row] then self.rowNames[row].text = state:Name(h.seat) end
+    local n = #state:MyTiles()
+    if not self.chosen or self.chosen > n then self.chosen = n end
+    if down(KeyCode.LeftArrow) then self.chosen = math.max(1, self.chosen - 1) end
+    if down(KeyCode.RightArrow) then self.chosen = math.min(n, self.chosen + 1) end
+    for i, key in ipairs(CHOICE_KEYS) do
+        if down(key) and i <= n then self.chosen = i end
     end
-    self.resultTiles:Show(tiles, function(i) return pos[i][1], pos[i][2] end)
-    self.resultFans.text = ""
-    Ui.Place(self.resultScores.rectTransform, 0, 1, 30, RESULT_TOP - 4 * RESULT_ROW, 800, 40)
+    if down(KeyCode.Return) then self:OnHandTile(self.chosen) end
 end
 
 function TableView:OnHandTile(i)
     local state = self.state
     if not state or not state:IsMyTurn() then return end
     local tile = state:MyTiles()[i]
-    if tile then self.actions.discard(tile) end
+    if tile then
+        self.chosen = nil
+        self.actions.discard(tile)
+    end
 end
 
 return TableView

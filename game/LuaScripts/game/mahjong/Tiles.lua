@@ -44,6 +44,12 @@ function Tiles.Sprite(code)
     return sheet:GetSprite(name) or sheet:GetSprite("blank")
 end
 
+--- A meld's tiles as shown ({ kind, tiles }): a concealed kong keeps its two end tiles face down.
+function Tiles.MeldFaces(m)
+    if m.kind == "concealedKong" then return { "back", m.tiles[2], m.tiles[3], "back" } end
+    return m.tiles
+end
+
 --- Removes one `code` from the list `tiles`; true when there was one.
 function Tiles.RemoveOne(tiles, code)
     for i, c in ipairs(tiles) do

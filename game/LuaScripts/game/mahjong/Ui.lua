@@ -22,6 +22,7 @@ Ui.Colors = {
     panel = Ui.Color(16, 28, 44, 235),
     panelSolid = Ui.Color(16, 28, 44),
     panelLight = Ui.Color(36, 56, 84),
+    panelTurn = Ui.Color(120, 92, 24, 240),
     button = Ui.Color(40, 90, 200),
     buttonWarm = Ui.Color(196, 120, 30),
     buttonGood = Ui.Color(40, 150, 70),
