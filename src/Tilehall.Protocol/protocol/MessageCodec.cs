@@ -101,7 +101,7 @@ public sealed class MessageCodec
     /// <exception cref="ProtocolException">The body does not decode.</exception>
     public Message ReadMessage(MessageType type, string route, uint id, ReadOnlySpan<byte> body) =>
         protobuf.decoder.decodeText(route, body, JsonBody.WriterOptions) is { } text
-            ? new Message(type, route, id, text, body.ToArray(), this)
+            ? new Message(type, route, id, text)
             : new Message(type, route, id, JsonBody.ReadText(body));
 
     private static uint ReadId(ReadOnlySpan<byte> message, ref int pos)
