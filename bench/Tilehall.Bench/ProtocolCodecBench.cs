@@ -102,13 +102,13 @@ public class ProtocolCodecBench
     }
 
     [Benchmark, BenchmarkCategory("json")]
-    public string JsonMessage_ToCallbackText() => JsonBody.ToText(_client.decode(_jsonMessage)!.data);
+    public string JsonMessage_ToCallbackText() => _client.decode(_jsonMessage)!.text;
 
     [Benchmark(Baseline = true), BenchmarkCategory("compact")]
     public RoomState GoogleProtobuf_ParseFrom() => RoomState.Parser.ParseFrom(_googleBytes);
 
     [Benchmark, BenchmarkCategory("compact")]
-    public string CompactMessage_ToCallbackText() => JsonBody.ToText(_client.decode(_compactMessage)!.data);
+    public string CompactMessage_ToCallbackText() => _client.decode(_compactMessage)!.text;
 
     [Benchmark(Baseline = true), BenchmarkCategory("encode")]
     public byte[] GoogleProtobuf_ToByteArray() => _state.ToByteArray();

@@ -9,7 +9,8 @@ using Tilehall.Load;
 // Options: --sessions N (4 per table), --seconds S measured after --warmup S, --servers 1|2 (2: a cluster over a
 // redis-server started here, each table's seats spread over both), --kill (kills server 1 mid-run; its players
 // resume on server 2), --think MS (a player's pause before each discard; 0: as fast as the server answers),
-// --tilehall PATH (tilehall.dll; default: the Release build of src/Tilehall.Desktop).
+// --server-gc (the servers run with DOTNET_gcServer=1), --tilehall PATH (tilehall.dll; default: the Release build
+// of src/Tilehall.Desktop).
 var opts = Args.Parse(args);
 string tilehall = opts.Tilehall ?? Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../src/Tilehall.Desktop/bin/Release/net10.0/tilehall.dll"));
 string config = Path.Combine(Path.GetTempPath(), $"tilehall-load-{Environment.ProcessId}.json");
@@ -31,7 +32,8 @@ try
     var servers = new List<Uri>();
     for (int i = 0; i < opts.Servers; i++)
     {
-        var child = new ChildProcess("dotnet", [tilehall, "server", "--port", "0", "--config", config, .. clusterArgs]);
+        var child = new ChildProcess("dotnet", [tilehall, "server", "--port", "0", "--config", config, .. clusterArgs],
+            opts.ServerGc ? new Dictionary<string, string> { ["DOTNET_gcServer"] = "1" } : null);
         children.Add(child);
         servers.Add(new Uri(child.WaitForLine("game server on ")["game server on ".Length..]));
     }
@@ -88,7 +90,7 @@ try
     long[] busy = [.. children.Select(c => c.HasResident() ? c.ResidentBytes() : 0)];
     long moves = counters.MoveCount - moves0, hands = counters.HandCount - hands0;
 
-    Console.WriteLine($"sessions {players.Count}, tables {tables}, servers {opts.Servers}, think {opts.ThinkMs} ms, measured {seconds:0.0} s");
+    Console.WriteLine($"sessions {players.Count}, tables {tables}, servers {opts.Servers}, think {opts.ThinkMs} ms, server GC {opts.ServerGc}, measured {seconds:0.0} s");
     Console.WriteLine($"moves {moves} ({moves / seconds:0} per s), hands {hands}, pushes timed {latency.Count}");
     Console.WriteLine($"move -> push at the other seats: p50 {latency.Percentile(0.50):0.0} ms, p99 {latency.Percentile(0.99):0.0} ms, p99.9 {latency.Percentile(0.999):0.0} ms");
     for (int i = 0; i < children.Count; i++)
@@ -123,11 +125,11 @@ static int FreePort()
     return ((IPEndPoint)probe.LocalEndpoint).Port;
 }
 
-internal sealed record Args(int Sessions, int Seconds, int Warmup, int Servers, bool Kill, string? Tilehall, int ThinkMs)
+internal sealed record Args(int Sessions, int Seconds, int Warmup, int Servers, bool Kill, string? Tilehall, int ThinkMs, bool ServerGc)
 {
     public static Args Parse(string[] args)
     {
-        var a = new Args(1000, 20, 5, 1, false, null, 0);
+        var a = new Args(1000, 20, 5, 1, false, null, 0, false);
         for (int i = 0; i < args.Length; i++)
             a = args[i] switch
             {
@@ -138,6 +140,7 @@ internal sealed record Args(int Sessions, int Seconds, int Warmup, int Servers, 
                 "--kill" => a with { Kill = true },
                 "--tilehall" => a with { Tilehall = args[++i] },
                 "--think" => a with { ThinkMs = int.Parse(args[++i]) },
+                "--server-gc" => a with { ServerGc = true },
                 _ => throw new ArgumentException("unknown option " + args[i]),
             };
         if (a.Sessions % 4 != 0 || a.Servers is < 1 or > 2 || (a.Kill && a.Servers < 2)) throw new ArgumentException("--sessions: a multiple of 4; --servers 1 or 2; --kill needs 2");

@@ -159,7 +159,21 @@ public class MessageFramingTests
         { "06 01 78 7B 22 61 22 3A 22 FF 22 7D", ProtocolErrorKind.InvalidUtf8 },
         { "06 01 78 7B 22 61 22 3A 22 5C 75 44 38 30 30 22 7D", ProtocolErrorKind.InvalidJson }, // {"a":"\uD800"}
         { "06 01 78 7B 22 61 22 3A 31 2C 22 61 22 3A 32 7D", ProtocolErrorKind.InvalidJson },   // {"a":1,"a":2}
+        { "06 01 78 7B 22 6F 22 3A 7B 22 61 22 3A 31 2C 22 61 22 3A 32 7D 7D", ProtocolErrorKind.InvalidJson },   // {"o":{"a":1,"a":2}}
+        { "06 01 78 7B 22 61 22 3A 31 2C 22 5C 75 30 30 36 31 22 3A 32 7D", ProtocolErrorKind.InvalidJson },   // {"a":1,"\u0061":2}
+        { "06 01 78 7B 7D 7B 7D", ProtocolErrorKind.InvalidJson },    // {}{}
     };
+
+    [Theory]
+    [InlineData("""{"a":{"b":1},"c":{"b":2}}""")]          // one name in sibling objects
+    [InlineData("""{ "a" : [ {"a":1}, {"a":2} ] }""")]     // spacing kept
+    [InlineData("""{"\u0061":1,"b":"\u4e1c 东"}""")]       // escapes kept
+    public void JsonBodies_KeepTheirText_AndReadAsTheSameObject(string body)
+    {
+        var message = Protocol().decode([.. Hex.Bytes("06 01 78"), .. System.Text.Encoding.UTF8.GetBytes(body)])!;
+        Assert.Equal(body, message.text);
+        Assert.Equal(System.Text.Json.Nodes.JsonNode.Parse(body)!.ToJsonString(), message.data.ToJsonString());
+    }
 
     [Theory, MemberData(nameof(BadMessages))]
     public void BadMessages_RaiseTheKind(string hex, ProtocolErrorKind kind)

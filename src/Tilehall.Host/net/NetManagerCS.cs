@@ -56,7 +56,7 @@ public class NetManagerCS : TesseraClient
 
     /// <summary>Every decoded message, whatever the mode, to the message callback.</summary>
     public override void ProcessMessage(Message msg) =>
-        m_onProcessMessage?.Invoke((int)msg.type, msg.id, msg.route, JsonBody.ToText(msg.data));
+        m_onProcessMessage?.Invoke((int)msg.type, msg.id, msg.route, msg.text);
 
     /// <summary>Only the script's disconnect callback: no event, no reset; the script decides what follows.</summary>
     public override void Disconnect(int err) => m_onDisconnect?.Invoke(err);

@@ -96,6 +96,9 @@ public sealed class MessageCodec
     public JsonObject DecodeBody(string route, ReadOnlySpan<byte> body) =>
         protobuf.decoder.decode(route, body) ?? JsonBody.Parse(body);
 
+    /// <summary>Whether bodies of <paramref name="route"/> come by a description (else as JSON text).</summary>
+    public bool HasBodyDescription(string route) => protobuf.decoder.HasDescription(route);
+
     private static uint ReadId(ReadOnlySpan<byte> message, ref int pos)
     {
         try

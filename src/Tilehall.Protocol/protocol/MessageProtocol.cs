@@ -81,7 +81,10 @@ public sealed class MessageProtocol
             if (header.Id == 0 || !_reqMap.Remove(header.Id, out var requested)) return null;
             route = requested;
         }
-        return new Message(type, route, header.Id, _codec.DecodeBody(route, buffer[header.BodyOffset..]));
+        var body = buffer[header.BodyOffset..];
+        return _codec.HasBodyDescription(route)
+            ? new Message(type, route, header.Id, _codec.DecodeBody(route, body))
+            : new Message(type, route, header.Id, JsonBody.ReadText(body));
     }
 
     public static void writeShort(int offset, ushort value, Span<byte> bytes) =>

@@ -1,5 +1,3 @@
-using System.Text.Json.Nodes;
-using Tessera.NetClient;
 using Tilehall.Server.Rooms;
 
 namespace Tilehall.Server.Grains;
@@ -14,10 +12,9 @@ internal sealed class ObserverLink(Guid id, ISeatObserver observer) : ISeatLink
 
     public ISeatObserver Observer { get; } = observer;
 
-    public void Push(string route, JsonObject body)
+    public void Push(long seq, string route, byte[] body)
     {
-        long seq = long.Parse(body["seq"]!.ToJsonString());
-        observer.Push(_last, seq, route, JsonBody.ToUtf8(body));
+        observer.Push(_last, seq, route, body);
         _last = seq;
     }
 

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Tessera.NetClient;
 using Microsoft.Extensions.Logging;
 using Tilehall.Server.Mahjong;
 
@@ -212,9 +213,9 @@ internal sealed class MahjongRoom : ITableSeats
         lock (Gate)
         {
             long seq = NextSeq();
+            var body = JsonBody.ToUtf8(new JsonObject { ["seq"] = seq, ["seat"] = from.Index, ["clip"] = clip, ["ms"] = milliseconds });
             foreach (var seat in _seats)
-                if (seat != from && seat.IsPerson)
-                    seat.Link!.Push(MahjongRoutes.OnVoice, new JsonObject { ["seq"] = seq, ["seat"] = from.Index, ["clip"] = clip, ["ms"] = milliseconds });
+                if (seat != from && seat.IsPerson) seat.Link!.Push(seq, MahjongRoutes.OnVoice, body);
         }
     }
 

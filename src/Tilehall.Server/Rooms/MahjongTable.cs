@@ -53,7 +53,8 @@ internal sealed class MahjongTable
         {
             foreach (var step in steps)
             {
-                if (step.Kind == TableStep.Deal) NextMatchHand();
+                if (step.Kind == TableStep.Deal) _match.NextHand();
+                else if (step.Kind == TableStep.NewMatch) _match = _match.Following();
                 else _match.Apply(new Move((MoveKind)step.Kind, step.Seat, step.Tile));
                 _steps.Add(step);
             }
@@ -99,6 +100,12 @@ internal sealed class MahjongTable
         {
             if (_closed) return MahjongBodies.Error("Not at a table");
             if (!_match.IsBetweenHands) return MahjongBodies.Error("The hand is still being played");
+            // After the last round, "next" begins a new match at the same table, scores back to 0.
+            if (_match.IsOver)
+            {
+                _match = _match.Following();
+                _steps.Add(new TableStep(TableStep.NewMatch, 0, 0));
+            }
             StartHand();
             return MahjongBodies.Ok();
         }
@@ -155,17 +162,10 @@ internal sealed class MahjongTable
 
     private void StartHand()
     {
-        var game = NextMatchHand();
+        var game = _match.NextHand();
         _steps.Add(new TableStep(TableStep.Deal, 0, 0));
         Publish(game.OpeningEvents);
         Advance();
-    }
-
-    // After the last round, the next deal begins a new match at the same table, scores back to 0.
-    private MahjongGame NextMatchHand()
-    {
-        if (_match.IsOver) _match = new MahjongMatch(unchecked(_match.Seed + 1), _match.FirstDealer, _match.Rounds);
-        return _match.NextHand();
     }
 
     private void Apply(Move move)

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Tessera.NetClient;
 
 namespace Tilehall.Server.Rooms;
 
@@ -11,7 +12,8 @@ internal sealed class RoomSeat(MahjongRoom room, int index)
     // While away, the log grows to a hand's worth; a longer absence resumes from a snapshot instead.
     private const int AwayLog = 512;
 
-    private readonly Queue<(long Seq, string Route, JsonObject Body)> _log = new();
+    // Kept as UTF-8 JSON, the form they travel in: an array each, not a tree of nodes for the collector to walk.
+    private readonly Queue<(long Seq, string Route, byte[] Body)> _log = new();
     private long _droppedThrough;
 
     public MahjongRoom Room { get; } = room;
@@ -38,10 +40,11 @@ internal sealed class RoomSeat(MahjongRoom room, int index)
 
     public void Deliver(long seq, string route, JsonObject body)
     {
-        _log.Enqueue((seq, route, body));
+        var utf8 = JsonBody.ToUtf8(body);
+        _log.Enqueue((seq, route, utf8));
         int keep = State == SeatState.Away ? AwayLog : ConnectedLog;
         while (_log.Count > keep) _droppedThrough = _log.Dequeue().Seq;
-        Link?.Push(route, body);
+        Link?.Push(seq, route, utf8);
     }
 
     /// <summary>Sends again every push above <paramref name="lastSeq"/>; false (nothing sent) when some of them
@@ -50,7 +53,7 @@ internal sealed class RoomSeat(MahjongRoom room, int index)
     {
         if (lastSeq <= 0 || lastSeq < _droppedThrough) return false;
         foreach (var (seq, route, body) in _log)
-            if (seq > lastSeq) Link?.Push(route, body);
+            if (seq > lastSeq) Link?.Push(seq, route, body);
         return true;
     }
 
