@@ -8,11 +8,11 @@ namespace Tilehall.Bench;
 
 /// <summary>
 /// What the profiler costs a frame: one engine frame of 1,000 script-bound components whose Lua "Update" does a little
-/// work, with the profiler off (the baseline) and on (two clock reads and a slot update per call). The goal is a
-/// difference of at most 2 % of a 60 fps frame (0.33 ms).
+/// work, with the profiler off (the baseline) and on (a few of the calls timed each frame). The goal is a difference
+/// of at most 2 % of that same frame: a median ratio of 1.02 or less.
 /// Run: dotnet run -c Release --project bench/Tilehall.Bench -- --filter '*ProfilerCostBench*'
 /// </summary>
-[MemoryDiagnoser, ShortRunJob]
+[MemoryDiagnoser, StableJob(warmups: 5, iterations: 40)]
 public class ProfilerCostBench
 {
     private const int Components = 1_000;
@@ -73,6 +73,7 @@ public class ProfilerCostBench
     public void FrameWithProfiler()
     {
         Tarn.ScriptProfiler.Enabled = true;
+        Tarn.ScriptProfiler.BeginFrame();            // what the profiler does as each frame starts
         _loop.Tick(1f / 60);
         Tarn.ScriptProfiler.TakeTimes(_drained);     // what the profiler does once a second, here every frame: an upper bound
     }

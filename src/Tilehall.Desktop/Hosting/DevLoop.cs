@@ -29,6 +29,7 @@ public sealed class DevLoop : IDisposable
         Prompt = new LuaPrompt(Tilehall.Engine.Loop.Application.PersistentDataPath);
         if (watch && session.Layout == GameLayoutKind.Source) _watcher = new SourceWatcher(session.GameDir);
         session.FrameStarting += BeforeFrame;
+        session.AbsorbError = Reloader.AbsorbBootError;
         HasConsole = session.Layout == GameLayoutKind.Source || session.Config.Console;
         if (!HasConsole) return;
         Tarn.Console.Prompt = Prompt;
@@ -51,6 +52,7 @@ public sealed class DevLoop : IDisposable
     public void Dispose()
     {
         _session.FrameStarting -= BeforeFrame;
+        _session.AbsorbError = null;
         _watcher?.Dispose();
         if (!HasConsole) return;
         Tilehall.Engine.Scenes.SceneLoader.SceneLoaded -= AddConsole;

@@ -26,6 +26,12 @@ public sealed class GameSession : IDisposable
     /// <summary>Errors raised by scripts or components during frames, in order.</summary>
     public IReadOnlyList<Exception> Errors => _errors;
 
+    /// <summary>In a source-layout game, the module texts the running scripts were read from (what a reload falls back to).</summary>
+    public PlainModuleTexts? ModuleTexts { get; private set; }
+
+    /// <summary>Offered each uncaught error first; one it returns true for is handled (a reload that failed to boot).</summary>
+    public Func<Exception, bool>? AbsorbError { get; set; }
+
     /// <summary>Raised for each of <see cref="Errors"/> as it happens.</summary>
     public event Action<Exception>? ErrorRaised;
 
@@ -80,6 +86,7 @@ public sealed class GameSession : IDisposable
 
         var loop = new EngineLoop();
         var session = new GameSession(loop, config, scene, gameDir, layout);
+        if (layout == GameLayoutKind.Source) session.ModuleTexts = new PlainModuleTexts();
         EngineLoop.UnhandledError += session.OnError;
         try
         {
@@ -115,6 +122,7 @@ public sealed class GameSession : IDisposable
     private void OnError(Exception ex)
     {
         if (HotUpdate.AbsorbBootError(ex)) return;      // a new version that fails to boot is rolled back instead
+        if (AbsorbError?.Invoke(ex) == true) return;
         _errors.Add(ex);
         ErrorRaised?.Invoke(ex);
     }
@@ -122,6 +130,7 @@ public sealed class GameSession : IDisposable
     public void Dispose()
     {
         EngineLoop.UnhandledError -= OnError;
+        ModuleTexts?.Dispose();
         // Destroy the scene first: script components release their callables as they go, which is what
         // allows the script environment to be disposed.
         var roots = new List<SceneObject>();

@@ -8,8 +8,9 @@ namespace Tilehall.Desktop.Hosting;
 /// <summary>
 /// The profiler of a developer run: once a second it sums up the frames just played (frame time, script time per
 /// script-bound component class and per module, the ten largest of each, Lua memory and collections, draw calls and
-/// messages from the game server) into <see cref="Latest"/> and raises <see cref="Second"/>. Timing scripts costs two
-/// clock reads per lifecycle call while a profiler exists; without one, nothing.
+/// messages from the game server) into <see cref="Latest"/> and raises <see cref="Second"/>. Script times are estimated
+/// from a few timed "Update" calls a frame (see <see cref="ScriptProfiler"/>), so the profiler costs little more than
+/// nothing; without one, no call is timed.
 /// </summary>
 public sealed class Profiler : IDisposable
 {
@@ -48,6 +49,7 @@ public sealed class Profiler : IDisposable
 
     private void OnFrame()
     {
+        ScriptProfiler.BeginFrame();
         long now = Stopwatch.GetTimestamp();
         if (_frames > 0 || now != _lastFrame)
         {

@@ -13,9 +13,11 @@ namespace Tilehall.Desktop.Hosting;
 /// other change (a loaded module without <c>__reload</c>, the current scene, a resource, a bundle's source) reloads the
 /// current scene through the script environment's own reset, so nothing of the old environment survives. Each reload
 /// logs one line with the time from the save to the game running the new code. A saved bootstrap module is first run
-/// in a scratch environment, which must define the bootstrap's three functions, before the reset puts it to use.
+/// in a scratch environment, which must define the bootstrap's three functions, before the reset puts it to use. In a
+/// source-layout game, a reset whose new environment fails to boot falls back to the code the old one ran (see
+/// <see cref="LastGoodBoot"/>).
 /// </summary>
-public sealed class ScriptReloader(GameSession session)
+public sealed class ScriptReloader
 {
     // Runs with the module name, its source and whether to run it in three globals: compiles the source under the chunk name the
     // loader gives modules; when asked to run it, lets a loaded module's new code take over through __reload.
@@ -46,16 +48,29 @@ public sealed class ScriptReloader(GameSession session)
         if #missing > 0 then error("the bootstrap does not define " .. table.concat(missing, ", "), 0) end
         """;
 
+    private readonly GameSession session;
+    private readonly LastGoodBoot? _lastGood;
     private LuaEnv? _resetFrom;
     private long _resetSince;
     private string _resetWhat = "";
 
+    public ScriptReloader(GameSession session)
+    {
+        this.session = session;
+        if (session.ModuleTexts is { } texts)
+            _lastGood = new LastGoodBoot(texts, () => Reset(CSLuaBridge.luaEnv, "the code that last booted", Stopwatch.GetTimestamp(), trial: false));
+    }
+
     /// <summary>A reload failed; the old game goes on.</summary>
     public event Action<ErrorReport>? Failed;
+
+    /// <summary>An uncaught error: true when the reloader takes it (a reload's boot failed, and the old game comes back).</summary>
+    public bool AbsorbBootError(Exception error) => _lastGood?.Absorb(error) == true;
 
     /// <summary>Applies changed files (relative to the game folder, '/' separators) first seen at <paramref name="since"/>.</summary>
     public void Apply(IReadOnlyList<string> changed, long since)
     {
+        _lastGood?.SaveArrived();
         var modules = new List<(string Name, string Source)>();
         bool reset = false;
         foreach (string path in changed)
@@ -90,7 +105,11 @@ public sealed class ScriptReloader(GameSession session)
             }
             if (!Run(env, name, source, run: true, out string outcome)) return;
             if (outcome == "reset") reset = true;
-            else if (outcome == "in place") inPlace.Add(name);
+            else if (outcome == "in place")
+            {
+                inPlace.Add(name);
+                session.ModuleTexts?.SwappedInPlace(name, source);
+            }
         }
         string what = string.Join(", ", changed);
         if (reset) Reset(env, what, since);
@@ -104,15 +123,17 @@ public sealed class ScriptReloader(GameSession session)
     /// <summary>Called before every frame: logs a reset once the new environment is up.</summary>
     public void AfterReset()
     {
+        if (_lastGood?.BeforeFrame() is { } failure) Failed?.Invoke(failure);
         if (_resetFrom is null || ReferenceEquals(CSLuaBridge.luaEnv, _resetFrom)) return;
         EngineLog.Log($"reload: scene {SceneLoader.ActiveSceneName} reset for {_resetWhat}, {Stopwatch.GetElapsedTime(_resetSince).TotalMilliseconds:F0} ms after the save");
         _resetFrom = null;
     }
 
-    private void Reset(LuaEnv? env, string what, long since)
+    private void Reset(LuaEnv? env, string what, long since, bool trial = true)
     {
         string? scene = SceneLoader.ActiveSceneName;
         if (scene is null) return;
+        if (trial) _lastGood?.Resetting();
         var component = CSLuaEnvComponent.Create();
         _resetFrom = env;
         _resetSince = since;

@@ -69,25 +69,31 @@ public class LuaComponent : Behaviour, ILuaComponent
     protected override void Start()
     {
         OnStart();
-        if (m_luaStart is not null) Call(m_luaStart);
+        if (m_luaStart is null) return;
+        if (ScriptProfiler.Enabled) Timed(m_luaStart, weight: 1);
+        else m_luaStart(luaScriptObj!);
     }
 
+    // The profiler times one call in a few (see ScriptProfiler); the others cost it one decrement.
     protected override void Update()
     {
-        if (m_luaUpdate is not null) Call(m_luaUpdate);
+        if (m_luaUpdate is null) return;
+        if (--ScriptProfiler.Countdown > 0) m_luaUpdate(luaScriptObj!);
+        else Sampled(m_luaUpdate);
     }
 
-    // Timed for the profiler when it is on; otherwise just the call.
-    private void Call(LuaCallbackDelegate function)
+    private void Sampled(LuaCallbackDelegate function)
     {
-        if (!ScriptProfiler.Enabled)
-        {
-            function(luaScriptObj!);
-            return;
-        }
+        int weight = ScriptProfiler.NextSample();
+        if (weight > 0) Timed(function, weight);
+        else function(luaScriptObj!);
+    }
+
+    private void Timed(LuaCallbackDelegate function, int weight)
+    {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         try { function(luaScriptObj!); }
-        finally { ScriptProfiler.Add(ref m_profileSlot, this, start); }
+        finally { ScriptProfiler.Add(ref m_profileSlot, this, start, weight); }
     }
 
     protected override void OnEnable()

@@ -9,6 +9,13 @@ public partial class ResManager
     /// </summary>
     internal static string? PlainScriptsFolder;
 
+    /// <summary>Told the text of every plain module as it is read (the reloader keeps what each environment booted with).</summary>
+    internal static Action<string, byte[]>? PlainModuleRead;
+
+    /// <summary>Plain modules to read from memory instead of their files: the texts of the last good boot, while the
+    /// game runs on them after a reload that failed to boot.</summary>
+    internal static IReadOnlyDictionary<string, byte[]>? PlainModuleOverrides;
+
     /// <summary>LuaScripts/ + the module name with "." turned into "/" + ".lua".</summary>
     internal static string LuaModulePath(string resName) => "LuaScripts/" + resName.Replace('.', '/') + ".lua";
 
@@ -28,9 +35,12 @@ public partial class ResManager
             if (PlainScriptsFolder is { } plain)
             {
                 string source = Path.Combine(plain, path["LuaScripts/".Length..]);
-                return File.Exists(source)
-                    ? Common.RemoveBOMRetByte(File.ReadAllBytes(source))
-                    : throw new FileNotFoundException($"Lua module '{resName}' not found: no {path} in the update directory or the game's source folder");
+                byte[] text = PlainModuleOverrides?.GetValueOrDefault(resName)
+                    ?? (File.Exists(source)
+                        ? Common.RemoveBOMRetByte(File.ReadAllBytes(source))!
+                        : throw new FileNotFoundException($"Lua module '{resName}' not found: no {path} in the update directory or the game's source folder"));
+                PlainModuleRead?.Invoke(resName, text);
+                return text;
             }
             var asset = BuiltinResources.Load<TextAsset>(path)
                 ?? throw new FileNotFoundException($"Lua module '{resName}' not found: no {path} in the update directory or the built-in resources");

@@ -81,6 +81,33 @@ public sealed class ReloadTests : IDisposable
         run.WaitForLine(l => l == fixedLine);
     }
 
+    // The saved Main.lua compiles and runs, but the new scene's Main fails as it boots: in Awake, or in Start.
+    public static TheoryData<string, string, string> FailedBoots => new()
+    {
+        { "function Main:Start()\n", "function Main:Awake() error(\"broken awake\") end\nfunction Main:Start()\n", "broken awake" },
+        { "function Main:Start()\n", "function Main:Start()\n    error(\"broken start\")\n", "broken start" },
+    };
+
+    [Theory, MemberData(nameof(FailedBoots))]
+    public void AReloadThatFailsToBoot_BringsBackTheOldGame_AndShowsTheError_ThenTheFixReloads(string at, string broken, string error)
+    {
+        const string file = "LuaScripts/dev/Main.lua";
+        string original = _game.Read(file);
+        using var run = Start();
+
+        _game.Save(file, original.Replace(at, broken));
+
+        string stderr = WaitForStderr(run, "the reload failed to boot; the game goes on with the code it had");
+        Assert.Contains(error, stderr);
+        // The old Main starts again although its file is still the broken one, and the game plays on.
+        run.WaitForLine(l => l == "start Main hello note one");
+        int after = Count(run.WaitForLine(l => l.StartsWith("tally v1 ", StringComparison.Ordinal)));
+        Assert.True(Count(run.WaitForLine(l => l.StartsWith("tally v1 ", StringComparison.Ordinal))) > after);
+
+        _game.Save(file, original.Replace("\"start \"", "\"start fixed \""));
+        run.WaitForLine(l => l == "start fixed Main hello note one");
+    }
+
     private static int Count(string tallyLine) => int.Parse(Regex.Match(tallyLine, @"(\d+)$").Value);
 
     private static string WaitForStderr(LiveTilehall run, string part)

@@ -93,11 +93,11 @@ function App:Start()
     self.table:Show(false)
     self.voice = TableVoice.new(self.kit, self.table, function(clip, seconds) self:SendVoice(clip, seconds) end)
     if self.settings.problem then self.lobby:SetStatus(self.settings.problem) end
+    self.scaler = canvas:GetComponent(Engine.CanvasScaler)
     if NetManagerCS.serverStarting then
         self.lobby:SetStatus("Starting the server…")
         self.serverNotReady = true
     end
-    self.scaler = canvas:GetComponent(Engine.CanvasScaler)
     self.updates = Updates.new(self.kit, self.lobby.root)
     if not self.serverNotReady then self.updates:Check() end
     self.reconnect = Reconnect.new(canvas)
