@@ -14,6 +14,10 @@ public static class VoiceCodec
     public const int SampleRate = 16_000;
     public const int FrameSamples = SampleRate / 50;
     public const int Bitrate = 20_000;
+
+    /// <summary>The longest clip <see cref="Decode"/> takes: a few bytes a frame could otherwise claim half an hour
+    /// of audio, and the memory to decode it. Well over any table's cap.</summary>
+    public const int MaxSeconds = 60;
     private const int ResamplerQuality = 5;
     // Encoding runs on the main thread when a recording ends: above 3 it costs about three times as much (some
     // 20 ms per second of audio instead of 7) for little a voice message would show.
@@ -48,7 +52,9 @@ public static class VoiceCodec
     public static AudioClip? Decode(byte[] data, string name = "voice")
     {
         ArgumentNullException.ThrowIfNull(data);
-        if (!OpusVoiceClip.TryRead(data, out var header, out string fault))
+        bool read = OpusVoiceClip.TryRead(data, out var header, out string fault);
+        if (read && header.Samples > MaxSeconds * header.SampleRate) (read, fault) = (false, $"longer than {MaxSeconds} s");
+        if (!read)
         {
             Tarn.Log.Error($"cannot read voice clip '{name}': {fault}", nameof(VoiceCodec));
             return null;

@@ -33,7 +33,7 @@ public sealed class MahjongRoomOptions
     public TimeSpan VoiceMaxDuration { get; init; } = TimeSpan.FromSeconds(15);
 
     /// <summary>The largest voice clip a table passes on, in bytes of the Opus clip (the client's 20 kbit/s makes
-    /// 15 s in 39 022; this leaves room for a little more).</summary>
+    /// 15 s in 39 074; this leaves room for a little more).</summary>
     public int VoiceMaxBytes { get; init; } = 48_000;
 
     /// <summary>The seed of every table's walls; null draws a fresh one per table.</summary>

@@ -66,16 +66,33 @@ public sealed class VoiceCodecTests : IDisposable
     public void AnEmptyClip_IsNotEncoded() =>
         Assert.Throws<ArgumentException>(() => VoiceCodec.Encode(AudioClip.Create("empty", 0, 1, 8800)));
 
-    [Fact]
-    public void BytesThatAreNoVoiceClip_DecodeToNothing_WithTheReasonLogged()
+    public static TheoryData<string, byte[], string> NoClips()
     {
         var opus = VoiceCodec.Encode(Sine(16_000, 1, 0.5, 440));
+        // Four bytes a frame of 120 ms: two minutes in 4 kB, which the container alone does not forbid.
+        int frames = 1000;
+        var builder = new OpusVoiceClipBuilder(1, 8000, 960, 0, frames);
+        for (int f = 0; f < frames; f++)
+        {
+            builder.NextPacket[0] = (3 << 3) | 3;   // code 3: two 60 ms frames
+            builder.NextPacket[1] = 2;
+            builder.Commit(2);
+        }
+        return new()
+        {
+            { "cut", opus[..^1], "past the end" },
+            { "long", builder.ToArray(frames * 960), "longer than 60 s" },
+        };
+    }
 
-        Assert.Null(VoiceCodec.Decode(opus[..^1], "cut"));
+    [Theory, MemberData(nameof(NoClips))]
+    public void BytesThatAreNoClipToPlay_DecodeToNothing_WithTheReasonLogged(string name, byte[] bytes, string reason)
+    {
+        Assert.Null(VoiceCodec.Decode(bytes, name));
 
         string error = Assert.Single(_log.Errors);
-        Assert.Contains("cannot read voice clip 'cut'", error);
-        Assert.Contains("past the end", error);
+        Assert.Contains($"cannot read voice clip '{name}'", error);
+        Assert.Contains(reason, error);
     }
 
     [Fact]
