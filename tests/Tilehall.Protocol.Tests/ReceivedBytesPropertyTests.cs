@@ -75,7 +75,7 @@ public class ReceivedBytesPropertyTests
             foreach (var route in new[] { "r", "room.info", "tree" })
             {
                 var viaObject = Outcome(() => JsonBody.ToText(decoder.decode(route, bytes)!));
-                var straight = Outcome(() => decoder.decodeText(route, bytes)!);
+                var straight = Outcome(() => decoder.decodeText(route, bytes, JsonBody.WriterOptions)!);
                 Assert.Equal(viaObject, straight);
             }
         }, iter: 3000);
@@ -91,8 +91,11 @@ public class ReceivedBytesPropertyTests
             var players = new JsonArray();
             for (int i = rnd.Next(5); i > 0; i--) players.Add(new JsonObject { ["name"] = "p\"é" + rnd.Next(), ["score"] = rnd.NextDouble() });
             body["players"] = players;
-            var message = protocol.decode(codec.EncodeMessage(MessageType.MSG_PUSH, 0, "room.info", body))!;
-            Assert.Equal(JsonBody.ToText(message.data), message.text);   // data: decoded into the object model, from the kept bytes
+            byte[] bytes = codec.EncodeMessage(MessageType.MSG_PUSH, 0, "room.info", body);
+            var message = protocol.decode(bytes)!;
+            var decoded = new MsgDecoder(RoomSet.DeepClone().AsObject()).decode("room.info", bytes.AsSpan(codec.ReadHeader(bytes).BodyOffset))!;
+            Assert.Equal(JsonBody.ToText(decoded), message.text);
+            Assert.Equal(decoded.ToJsonString(), message.data.ToJsonString());
         }, iter: 500);
 
     [Fact]

@@ -1,12 +1,11 @@
 using System.Buffers;
 using System.Text;
 using System.Text.Json;
-using Tessera.NetClient;
 
 namespace Tessera.Protobuf;
 
 /// <summary>
-/// A compact body straight to the JSON text scripts get: the same text <see cref="JsonBody.ToText"/> writes of the
+/// A compact body straight to the JSON text scripts get: the same text the protocol's JSON writer makes of the
 /// object <see cref="MsgDecoder.decode(string, ReadOnlySpan{byte})"/> makes, without making it. Two passes over the
 /// bytes: the first makes decode's checks in decode's order (so a bad body fails with the same kind), the second
 /// writes each field where it first appears, a repeated field with the values of all its places, as the object does.
@@ -18,7 +17,8 @@ internal static class BodyText
     [ThreadStatic] private static Utf8JsonWriter? t_writer;
     [ThreadStatic] private static FieldDescription[]? t_fields;
 
-    public static string Write(ReadOnlySpan<byte> body, MessageDescription d)
+    /// <param name="options">The writer's options: those of the text scripts get (the caller's, so that both ways write alike).</param>
+    public static string Write(ReadOnlySpan<byte> body, MessageDescription d, JsonWriterOptions options)
     {
         var check = new BodyReader(body);
         var seen = t_fields ??= new FieldDescription[64];
@@ -27,7 +27,8 @@ internal static class BodyText
 
         var output = t_buffer ??= new ArrayBufferWriter<byte>(1024);
         output.ResetWrittenCount();
-        var writer = t_writer ??= new Utf8JsonWriter(output, JsonBody.WriterOptions);
+        var writer = t_writer;
+        if (writer is null || !SameOptions(writer.Options, options)) t_writer = writer = new Utf8JsonWriter(output, options);
         writer.Reset(output);
         (t_places ??= new Places()).Count = 0;
         WriteMessage(writer, body, 0, body.Length, d, ref seen, 0);
@@ -35,6 +36,10 @@ internal static class BodyText
         writer.Flush();
         return Encoding.UTF8.GetString(output.WrittenSpan);
     }
+
+    // Field by field: the struct's own Equals would box both on every call.
+    private static bool SameOptions(JsonWriterOptions a, JsonWriterOptions b) =>
+        a.Encoder == b.Encoder && a.Indented == b.Indented && a.SkipValidation == b.SkipValidation && a.MaxDepth == b.MaxDepth;
 
     // Mirrors MsgDecoder.DecodeMsg: keep the two in step (the tests compare their texts and their errors).
     private static void Check(ref BodyReader reader, MessageDescription d, int end, int depth, ref FieldDescription[] seen, int first)

@@ -100,8 +100,8 @@ public sealed class MessageCodec
     /// cases its text is read at once and its object only when asked for.</summary>
     /// <exception cref="ProtocolException">The body does not decode.</exception>
     public Message ReadMessage(MessageType type, string route, uint id, ReadOnlySpan<byte> body) =>
-        protobuf.decoder.decodeText(route, body) is { } text
-            ? new Message(type, route, id, text, body.ToArray(), this)
+        protobuf.decoder.decodeText(route, body, JsonBody.WriterOptions) is { } text
+            ? new Message(type, route, id, text)
             : new Message(type, route, id, JsonBody.ReadText(body));
 
     private static uint ReadId(ReadOnlySpan<byte> message, ref int pos)
