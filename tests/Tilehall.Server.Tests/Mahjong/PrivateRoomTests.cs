@@ -61,6 +61,7 @@ public sealed class PrivateRoomTests : IAsyncLifetime
         await player.DisposeAsync();
         await closed.Task.WaitAsync(ProtocolTestClient.Patience);
         _server.SessionClosed -= OnClosed;
+        await _rooms.DropsDelivered.WaitAsync(ProtocolTestClient.Patience); // the seat is away before the clock moves
     }
 
     private static string Players(JsonObject room) => string.Join(" ", room["players"]!.AsArray().Select(p =>
