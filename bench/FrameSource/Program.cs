@@ -20,6 +20,7 @@ await using var server = await GameServer.StartAsync(new GameServerOptions
     HeartbeatSeconds = 0,
     Dict = new JsonObject { [Route] = 1, ["bench.burst"] = 2 },
     ServerProtos = protos,
+    MaxSendQueueBytes = 64 << 20,   // a whole burst queued at once is the point here
 });
 server.Routes.Register("bench.burst", (session, body) =>
 {

@@ -55,22 +55,43 @@ internal sealed class LoadPlayer(int index, LoadTable table, bool creator, TimeS
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < patience)
         {
+            // One attempt may meet a server still busy with the loss: it gets a few seconds, then another.
+            using var attempt = CancellationTokenSource.CreateLinkedTokenSource(stop);
+            attempt.CancelAfter(TimeSpan.FromSeconds(5));
             try
             {
-                await ConnectAsync(server, stop);
-                var answer = await AskAsync("mahjong.roomHandler.resume", new JsonObject { ["token"] = _token, ["lastSeq"] = _lastSeq }, stop);
+                await ConnectAsync(server, attempt.Token);
+                var answer = await AskAsync("mahjong.roomHandler.resume", new JsonObject { ["token"] = _token, ["lastSeq"] = _lastSeq }, attempt.Token);
                 if (Code(answer) == 200)
                 {
-                    if (answer["hand"]?["drawn"] is { } drawn) _drawn = Int(drawn);
+                    await CarryOnAsync(answer["hand"] as JsonObject, stop);
                     return clock.Elapsed;
                 }
             }
-            catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException && !stop.IsCancellationRequested)
+            catch (Exception) when (!stop.IsCancellationRequested) // whatever the lost server left half done: ask again
             {
+                _socket.Abort();
             }
             await Task.Delay(100, stop);
         }
         return null;
+    }
+
+    // After a resume from a snapshot: what the missed pushes would have asked of this seat.
+    private async Task CarryOnAsync(JsonObject? hand, CancellationToken stop)
+    {
+        if (hand is null) return;
+        _discards = hand["discards"] is JsonArray rivers ? rivers.Sum(r => r?["tiles"] is JsonArray t ? t.Count : 0) : 0;
+        string phase = hand["phase"]?.GetValue<string>() ?? "";
+        if (phase == "turn" && Int(hand["turn"]) == _seat)
+        {
+            _drawn = hand["drawn"] is { } drawn ? Int(drawn) : Int(hand["tiles"]!.AsArray()[^1]);
+            await OnPushAsync("onTurn", new JsonObject { ["seat"] = _seat, ["canWin"] = hand["canWin"]?.DeepClone() }, stop);
+        }
+        else if (phase == "claims" && hand["options"] is JsonArray options)
+            await OnPushAsync("onClaimOptions", new JsonObject { ["options"] = options.DeepClone() }, stop);
+        else if (phase == "ended" && creator)
+            await NotifyRequestAsync("mahjong.tableHandler.next", []);
     }
 
     /// <summary>Reads and reacts until <paramref name="stop"/> or the connection ends.</summary>

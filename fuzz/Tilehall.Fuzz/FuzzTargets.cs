@@ -15,7 +15,7 @@ namespace Tilehall.Fuzz;
 
 /// <summary>Every reader of bytes that come from outside: the network (packages, messages, compact bodies, the
 /// handshake answer), downloads and updates (zip archives, bundles, PNG images), game files (scenes) and scripts'
-/// JSON text (<c>rapidjson.decode</c>).</summary>
+/// JSON text (<c>rapidjson.decode</c>), and voice clips from the other seats.</summary>
 public static class FuzzTargets
 {
     private static readonly MahjongRooms s_mahjong = new();
@@ -32,7 +32,7 @@ public static class FuzzTargets
 
     public static IReadOnlyList<FuzzTarget> All { get; } =
     [
-        PackageReader(), Messages(), CompactBodies(), HandshakeAnswers(), Zip(), Png(), Scenes(), Bundles(), RapidJsonDecode(),
+        PackageReader(), Messages(), CompactBodies(), HandshakeAnswers(), Zip(), Png(), Scenes(), Bundles(), RapidJsonDecode(), VoiceClips(),
     ];
 
     public static FuzzTarget Named(string name) =>
@@ -242,6 +242,24 @@ public static class FuzzTargets
             Tokens = s_jsonTokens,
         };
     }
+
+    // The container check every clip passes on the server, then the decoder every client runs on what it let through.
+    private static FuzzTarget VoiceClips() => new()
+    {
+        Name = "voice",
+        Seeds = () => [.. new[] { 0.05, 0.3 }.Select(seconds =>
+        {
+            int samples = (int)(seconds * RecordVoiceClass.Frequency);
+            var data = Enumerable.Range(0, samples).Select(i => 0.4f * MathF.Sin(i * 0.3f)).ToArray();
+            return VoiceCodec.Encode(Tilehall.Engine.Audio.AudioClip.Create("seed", samples, 1, RecordVoiceClass.Frequency, data));
+        })],
+        Run = input =>
+        {
+            if (Tessera.Voice.OpusVoiceClip.TryRead(input, out _, out _)) VoiceCodec.Decode(input, "fuzz");
+        },
+        IsRefusal = _ => false,
+        Tokens = [.. new[] { "THVC"u8.ToArray(), [1], [2], [0x48], [0x4B, 0x01], [0xFF, 0xFF], [0x80, 0x3E, 0, 0], [0x40, 0x01] }],
+    };
 
     private static byte[][] SeedFiles(string folder) =>
         [.. Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Seeds", folder)).Order(StringComparer.Ordinal).Select(File.ReadAllBytes)];

@@ -2918,6 +2918,17 @@ function Tessera.NetClient.Transporter:onData(data) end
 ---@param processer? fun(obj: string)
 function Tessera.NetClient.Transporter:onMessageProcesser(processer) end
 
+---C# VoiceCodec
+---@class VoiceCodec
+VoiceCodec = {}
+---@param data string
+---@param name? string
+---@return Engine.AudioClip?
+function VoiceCodec.Decode(data, name) end
+---@param clip Engine.AudioClip
+---@return string
+function VoiceCodec.Encode(clip) end
+
 ---C# WavUtility
 ---@class WavUtility
 WavUtility = {}

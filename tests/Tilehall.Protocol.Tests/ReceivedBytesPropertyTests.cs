@@ -64,6 +64,60 @@ public class ReceivedBytesPropertyTests
         }, iter: 3000);
 
     [Fact]
+    public void TextStraightFromTheBytes_IsTheTextOfTheDecodedObject_OrTheSameError() =>
+        GenBytes.Sample(bytes =>
+        {
+            var set = Descriptions.Parse(Descriptions.RoomSet);
+            set["r"] = Descriptions.Parse(Descriptions.Simple);
+            set["tree"] = Descriptions.Parse(Descriptions.RecursiveSet)["tree"]!.DeepClone();
+            set["message Node"] = Descriptions.Parse(Descriptions.RecursiveSet)["message Node"]!.DeepClone();
+            var decoder = new MsgDecoder(set);
+            foreach (var route in new[] { "r", "room.info", "tree" })
+            {
+                var viaObject = Outcome(() => JsonBody.ToText(decoder.decode(route, bytes)!));
+                var straight = Outcome(() => decoder.decodeText(route, bytes, JsonBody.WriterOptions)!);
+                Assert.Equal(viaObject, straight);
+            }
+        }, iter: 3000);
+
+    [Fact]
+    public void TextStraightFromTheBytes_OfValidBodies_IsTheTextOfTheDecodedObject() =>
+        Gen.Int[0, 100_000].Sample(seed =>
+        {
+            var codec = new MessageCodec(Descriptions.Parse("""{"room.info":3}"""), RoomSet, null);
+            var protocol = new MessageProtocol(Descriptions.Parse("""{"room.info":3}"""), RoomSet.DeepClone().AsObject(), null);
+            var rnd = new Random(seed);
+            var body = new JsonObject { ["id"] = rnd.Next(), ["seat"] = new JsonObject { ["x"] = -rnd.Next(100) } };
+            var players = new JsonArray();
+            for (int i = rnd.Next(5); i > 0; i--) players.Add(new JsonObject { ["name"] = "p\"é" + rnd.Next(), ["score"] = rnd.NextDouble() });
+            body["players"] = players;
+            byte[] bytes = codec.EncodeMessage(MessageType.MSG_PUSH, 0, "room.info", body);
+            var message = protocol.decode(bytes)!;
+            var decoded = new MsgDecoder(RoomSet.DeepClone().AsObject()).decode("room.info", bytes.AsSpan(codec.ReadHeader(bytes).BodyOffset))!;
+            Assert.Equal(JsonBody.ToText(decoded), message.text);
+            Assert.Equal(decoded.ToJsonString(), message.data.ToJsonString());
+        }, iter: 500);
+
+    [Fact]
+    public void ANaNInACompactBody_IsABadValue_ForScriptsGetText()
+    {
+        var codec = new MessageCodec(Descriptions.Parse("""{"room.info":3}"""), RoomSet, null);
+        var protocol = new MessageProtocol(Descriptions.Parse("""{"room.info":3}"""), RoomSet.DeepClone().AsObject(), null);
+        var body = new JsonObject { ["id"] = 1, ["seat"] = new JsonObject { ["x"] = 0 }, ["players"] = new JsonArray(new JsonObject { ["name"] = "p", ["score"] = 1.5 }) };
+        byte[] bytes = codec.EncodeMessage(MessageType.MSG_PUSH, 0, "room.info", body);
+        int at = bytes.AsSpan().IndexOf(BitConverter.GetBytes(1.5));
+        BitConverter.GetBytes(double.NaN).CopyTo(bytes, at);
+        Assert.Equal(ProtocolErrorKind.BadValue, Assert.Throws<ProtocolException>(() => protocol.decode(bytes)).Kind);
+    }
+
+    private static string Outcome(Func<string> decode)
+    {
+        try { return "text " + decode(); }
+        catch (ProtocolException e) { return "error " + e.Kind; }
+        catch (ArgumentException) { return "error " + ProtocolErrorKind.BadValue; }   // the object model's text of NaN or infinity
+    }
+
+    [Fact]
     public void RandomStreams_NeverLeaveTheReaderStuck() =>
         Gen.Select(Gen.Byte.Array[0, 300], Gen.Int[1, 50]).Sample((stream, chunk) =>
         {

@@ -14,6 +14,12 @@ internal ref struct BodyReader
 
     public BodyReader(ReadOnlySpan<byte> data) => _data = data;
 
+    public BodyReader(ReadOnlySpan<byte> data, int position)
+    {
+        _data = data;
+        Position = position;
+    }
+
     public int Position { get; private set; }
 
     public int Length => _data.Length;
@@ -38,12 +44,17 @@ internal ref struct BodyReader
 
     public double ReadDouble(int end) => BinaryPrimitives.ReadDoubleLittleEndian(Take(8, end));
 
-    public string ReadString(int end)
+    public string ReadString(int end) => Encoding.UTF8.GetString(ReadUtf8(end));
+
+    /// <summary>A string's bytes, checked to be UTF-8.</summary>
+    public ReadOnlySpan<byte> ReadUtf8(int end)
     {
         var bytes = Take(ReadLength(end), end);
         if (!Utf8.IsValid(bytes)) ProtocolError.Throw(ProtocolErrorKind.InvalidUtf8);
-        return Encoding.UTF8.GetString(bytes);
+        return bytes;
     }
+
+    public void Skip(int count, int end) => Take(count, end);
 
     private ReadOnlySpan<byte> Take(int count, int end)
     {

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Tessera.Protobuf;
@@ -31,6 +32,16 @@ public sealed class MsgDecoder
         return result;
     }
 
+    /// <summary>The JSON text of what <see cref="decode(string, ReadOnlySpan{byte})"/> would make, written straight
+    /// from the bytes; null when the route has no description.</summary>
+    /// <exception cref="ProtocolException">As decode.</exception>
+    public string? decodeText(string route, ReadOnlySpan<byte> buf, JsonWriterOptions options)
+    {
+        var d = _set.ForRoute(route);
+        return d is null ? null : BodyText.Write(buf, d, options);
+    }
+
+    // Keep in step with BodyText.Check, which makes the same checks without making the object.
     private static void DecodeMsg(ref BodyReader reader, JsonObject result, MessageDescription d, int end, int depth)
     {
         if (depth > DescriptionSet.MaxDepth) ProtocolError.Throw(ProtocolErrorKind.TooDeep);

@@ -1,12 +1,17 @@
-using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Tessera.NetClient;
 
-/// <summary>A decoded data message. A JSON body that arrived as text keeps that text; its object is read from it
-/// when first asked for.</summary>
+/// <summary>A decoded data message. A body read from the network keeps the text scripts get (a JSON body's own
+/// text, a compact body's written straight from its bytes); its object is read from that text when first asked for,
+/// which needs nothing of the connection's codec, so any thread may ask.</summary>
 public sealed class Message
 {
+    // The text was checked (or written by us): only its nesting needs room, a compact body's repeated messages
+    // adding an array level to each message level.
+    private static readonly JsonDocumentOptions s_checkedText = new() { MaxDepth = 4 * JsonBody.MaxDepth };
+
     private JsonObject? _data;
     private string? _text;
 
@@ -18,7 +23,8 @@ public sealed class Message
         _data = data;
     }
 
-    /// <summary>A message whose body is JSON text already checked by <see cref="JsonBody.ReadText"/>.</summary>
+    /// <summary>A message whose body is JSON text already checked by <see cref="JsonBody.ReadText"/>, or written
+    /// from a compact body.</summary>
     public Message(MessageType type, string route, uint id, string jsonText)
     {
         this.type = type;
@@ -34,7 +40,7 @@ public sealed class Message
     /// <summary>The request id; 0 for pushes and notifies.</summary>
     public uint id { get; }
 
-    public JsonObject data => _data ??= JsonBody.Parse(Encoding.UTF8.GetBytes(_text!));
+    public JsonObject data => _data ??= JsonNode.Parse(_text!, null, s_checkedText)!.AsObject();
 
     /// <summary>The body as JSON text, as scripts get it: the text that arrived, or the compact text of a decoded
     /// compact body.</summary>

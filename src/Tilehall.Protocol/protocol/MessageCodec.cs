@@ -96,8 +96,13 @@ public sealed class MessageCodec
     public JsonObject DecodeBody(string route, ReadOnlySpan<byte> body) =>
         protobuf.decoder.decode(route, body) ?? JsonBody.Parse(body);
 
-    /// <summary>Whether bodies of <paramref name="route"/> come by a description (else as JSON text).</summary>
-    public bool HasBodyDescription(string route) => protobuf.decoder.HasDescription(route);
+    /// <summary>The message of a body from the network: by its description if it has one, else JSON text; in both
+    /// cases its text is read at once and its object only when asked for.</summary>
+    /// <exception cref="ProtocolException">The body does not decode.</exception>
+    public Message ReadMessage(MessageType type, string route, uint id, ReadOnlySpan<byte> body) =>
+        protobuf.decoder.decodeText(route, body, JsonBody.WriterOptions) is { } text
+            ? new Message(type, route, id, text)
+            : new Message(type, route, id, JsonBody.ReadText(body));
 
     private static uint ReadId(ReadOnlySpan<byte> message, ref int pos)
     {

@@ -81,10 +81,7 @@ public sealed class MessageProtocol
             if (header.Id == 0 || !_reqMap.Remove(header.Id, out var requested)) return null;
             route = requested;
         }
-        var body = buffer[header.BodyOffset..];
-        return _codec.HasBodyDescription(route)
-            ? new Message(type, route, header.Id, _codec.DecodeBody(route, body))
-            : new Message(type, route, header.Id, JsonBody.ReadText(body));
+        return _codec.ReadMessage(type, route, header.Id, buffer[header.BodyOffset..]);
     }
 
     public static void writeShort(int offset, ushort value, Span<byte> bytes) =>

@@ -47,8 +47,12 @@ internal sealed class RoomGrain(
         if (_room is not null) return Refuse("Room in use");
         var room = Open(code: null);
         var seat = room.Sit(new ObserverLink(link, observer), name, NewToken())!;
+        long before = room.Seq;
         room.Start(seat, TableId());
-        return Saved(room.Describe(seat, withHand: false));
+        // The first deal's pushes leave after this answer: its sequence number is the one before them.
+        var answer = room.Describe(seat, withHand: false);
+        answer["seq"] = before;
+        return Saved(answer);
     }
 
     public Task<byte[]?> Create(string name, Guid link, ISeatObserver observer)

@@ -32,9 +32,6 @@ public sealed class MahjongMatch
 
     public int FirstDealer { get; }
 
-    /// <summary>The match a table plays after this one: same first dealer and length, the next seed.</summary>
-    public MahjongMatch Following() => new(unchecked(Seed + 1), FirstDealer, Rounds);
-
     /// <summary>How many rounds the match lasts.</summary>
     public int Rounds { get; }
 

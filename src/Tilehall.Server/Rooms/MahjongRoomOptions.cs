@@ -5,7 +5,7 @@ namespace Tilehall.Server.Rooms;
 
 /// <summary>How the mahjong tables pace a game. Built in code, or read from the server's config file:
 /// <code>{ "turnTimeoutMs": 20000, "claimTimeoutMs": 8000, "botDelayMs": 600, "matchRounds": 4,
-///   "seatGraceMs": 120000, "voiceMaxMs": 15000, "voiceMaxBytes": 300000 }</code>
+///   "seatGraceMs": 120000, "voiceMaxMs": 15000, "voiceMaxBytes": 48000 }</code>
 /// (each key optional; a missing one keeps its default).</summary>
 public sealed class MahjongRoomOptions
 {
@@ -32,9 +32,9 @@ public sealed class MahjongRoomOptions
     /// <summary>The longest voice clip a table passes on.</summary>
     public TimeSpan VoiceMaxDuration { get; init; } = TimeSpan.FromSeconds(15);
 
-    /// <summary>The largest voice clip a table passes on, in bytes of WAV (15 s of the recorder's 8800 Hz
-    /// 16-bit mono is 264 044).</summary>
-    public int VoiceMaxBytes { get; init; } = 300_000;
+    /// <summary>The largest voice clip a table passes on, in bytes of the Opus clip (the client's 20 kbit/s makes
+    /// 15 s in 39 074; this leaves room for a little more).</summary>
+    public int VoiceMaxBytes { get; init; } = 48_000;
 
     /// <summary>The seed of every table's walls; null draws a fresh one per table.</summary>
     public int? Seed { get; init; }

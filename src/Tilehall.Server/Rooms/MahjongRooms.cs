@@ -28,6 +28,7 @@ public sealed class MahjongRooms(MahjongRoomOptions? options = null, RoomCluster
 
     private readonly ConcurrentDictionary<long, string> _names = new();
     private readonly ConcurrentDictionary<long, SeatObserver> _seated = new();
+    private readonly ConcurrentDictionary<Task, byte> _drops = new();
     private readonly RoomTally _tally = new();
     private readonly RoomCluster _cluster = cluster ?? RoomCluster.Local;
     private IGrainFactory _grains = null!;
@@ -75,8 +76,17 @@ public sealed class MahjongRooms(MahjongRoomOptions? options = null, RoomCluster
         server.SessionClosed += session =>
         {
             _names.TryRemove(session.Id, out _);
-            if (_seated.TryRemove(session.Id, out var seating)) _ = DropAsync(seating);
+            if (_seated.TryRemove(session.Id, out var seating)) Track(DropAsync(seating));
         };
+    }
+
+    /// <summary>Completes when every drop of a closed session's seat begun so far has reached its room.</summary>
+    internal Task DropsDelivered => Task.WhenAll(_drops.Keys);
+
+    private void Track(Task drop)
+    {
+        _drops.TryAdd(drop, 0);
+        drop.ContinueWith(done => _drops.TryRemove(done, out _), TaskScheduler.Default);
     }
 
     private JsonObject Entry(GameSession session, JsonObject body)
@@ -164,7 +174,7 @@ public sealed class MahjongRooms(MahjongRoomOptions? options = null, RoomCluster
         observer.Seat = (int)seat;
         _seated[session.Id] = observer;
         // The connection may have ended while the room was asked: then the seat waits for a resume at once.
-        if (!session.IsOpen && _seated.TryRemove(new KeyValuePair<long, SeatObserver>(session.Id, observer))) _ = DropAsync(observer);
+        if (!session.IsOpen && _seated.TryRemove(new KeyValuePair<long, SeatObserver>(session.Id, observer))) Track(DropAsync(observer));
         return answer;
     }
 

@@ -53,8 +53,7 @@ internal sealed class MahjongTable
         {
             foreach (var step in steps)
             {
-                if (step.Kind == TableStep.Deal) _match.NextHand();
-                else if (step.Kind == TableStep.NewMatch) _match = _match.Following();
+                if (step.Kind == TableStep.Deal) NextMatchHand();
                 else _match.Apply(new Move((MoveKind)step.Kind, step.Seat, step.Tile));
                 _steps.Add(step);
             }
@@ -100,12 +99,6 @@ internal sealed class MahjongTable
         {
             if (_closed) return MahjongBodies.Error("Not at a table");
             if (!_match.IsBetweenHands) return MahjongBodies.Error("The hand is still being played");
-            // After the last round, "next" begins a new match at the same table, scores back to 0.
-            if (_match.IsOver)
-            {
-                _match = _match.Following();
-                _steps.Add(new TableStep(TableStep.NewMatch, 0, 0));
-            }
             StartHand();
             return MahjongBodies.Ok();
         }
@@ -162,10 +155,17 @@ internal sealed class MahjongTable
 
     private void StartHand()
     {
-        var game = _match.NextHand();
+        var game = NextMatchHand();
         _steps.Add(new TableStep(TableStep.Deal, 0, 0));
         Publish(game.OpeningEvents);
         Advance();
+    }
+
+    // After the last round, the next deal begins a new match at the same table, scores back to 0.
+    private MahjongGame NextMatchHand()
+    {
+        if (_match.IsOver) _match = new MahjongMatch(unchecked(_match.Seed + 1), _match.FirstDealer, _match.Rounds);
+        return _match.NextHand();
     }
 
     private void Apply(Move move)

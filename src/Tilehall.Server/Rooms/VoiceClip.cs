@@ -1,13 +1,12 @@
-using System.Buffers.Binary;
+using Tessera.Voice;
 
 namespace Tilehall.Server.Rooms;
 
-/// <summary>Reads what the server must know of a voice clip before passing it on: that it is base64 of a
-/// PCM WAV file, its length in bytes and in time. The sender's word on the length is not taken.</summary>
+/// <summary>Reads what the server must know of a voice clip before passing it on: that it is base64 of an Opus
+/// voice clip whose every packet lies inside it, its length in bytes and in time. No audio is decoded, and the
+/// sender's word on the length is only taken as far as the packets bear it out.</summary>
 internal static class VoiceClip
 {
-    private const int HeaderSize = 44;
-
     public enum Verdict
     {
         Ok,
@@ -24,17 +23,10 @@ internal static class VoiceClip
         var bytes = new byte[base64.Length / 4 * 3 + 3];
         if (!Convert.TryFromBase64String(base64, bytes, out int length)) return Verdict.Bad;
         if (length > options.VoiceMaxBytes) return Verdict.TooLong;
-        var wav = bytes.AsSpan(0, length);
-        if (wav.Length < HeaderSize || !wav[..4].SequenceEqual("RIFF"u8) || !wav[8..16].SequenceEqual("WAVEfmt "u8)
-            || BinaryPrimitives.ReadUInt16LittleEndian(wav[20..]) != 1 || BinaryPrimitives.ReadUInt16LittleEndian(wav[34..]) != 16
-            || !wav[36..40].SequenceEqual("data"u8))
-            return Verdict.Bad;
-        uint byteRate = BinaryPrimitives.ReadUInt32LittleEndian(wav[28..]);
-        uint data = BinaryPrimitives.ReadUInt32LittleEndian(wav[40..]);
-        if (byteRate == 0 || data > wav.Length - HeaderSize) return Verdict.Bad;
-        double ms = data * 1000.0 / byteRate;
-        if (ms > options.VoiceMaxDuration.TotalMilliseconds) return Verdict.TooLong;
-        milliseconds = (int)Math.Round(ms);
+        if (!OpusVoiceClip.TryRead(bytes.AsSpan(0, length), out var clip, out _)) return Verdict.Bad;
+        // In whole samples, so the cap holds to the sample: samples / rate ≤ cap.
+        if ((long)clip.Samples * 1000 > (long)options.VoiceMaxDuration.TotalMilliseconds * clip.SampleRate) return Verdict.TooLong;
+        milliseconds = clip.Milliseconds;
         return Verdict.Ok;
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
 using Tilehall.Desktop.Hosting;
 using Tilehall.Desktop.Tests.Support;
@@ -9,6 +10,8 @@ namespace Tilehall.Desktop.Tests.Hosting;
 /// that survive a dropped connection and a killed client.</summary>
 public sealed class FriendsAndSeatsTests : IDisposable
 {
+    private const int StartSeconds = 180, HandSeconds = 300;
+
     private readonly GameServer _server = ServerSetup.Start(new GameServerOptions());
     private readonly string _folder = Directory.CreateTempSubdirectory("tilehall-friends-").FullName;
 
@@ -26,15 +29,17 @@ public sealed class FriendsAndSeatsTests : IDisposable
     public void TwoClientsAndTwoBots_FinishAHand_InAPrivateRoom_AndAVoiceMessageReachesTheOther()
     {
         // Ann talks for two seconds once the hand is dealt (early enough for any hand to last longer).
+        // The waits are generous: on a loaded machine a client may take a long while to start, but every wait
+        // ends as soon as its line comes.
         using var ann = Client("ann", "new:2", voiceSeconds: "2");
-        string code = Regex.Match(ann.WaitFor("[mahjong] in room "), @"in room (\w{6}) as seat 0").Groups[1].Value;
+        string code = Regex.Match(ann.WaitFor("[mahjong] in room ", StartSeconds), @"in room (\w{6}) as seat 0").Groups[1].Value;
         Assert.Matches("^[A-HJ-NP-Z2-9]{6}$", code);
         using var bo = Client("bo", code);
-        bo.WaitFor($"[mahjong] in room {code} as seat 1");
+        bo.WaitFor($"[mahjong] in room {code} as seat 1", StartSeconds);
 
-        ann.WaitFor("[mahjong] autoplay done after 1 hand", 150);
-        Assert.Equal(0, ann.WaitForExit());
-        Assert.Equal(0, bo.WaitForExit());
+        ann.WaitFor("[mahjong] autoplay done after 1 hand", HandSeconds);
+        Assert.Equal(0, ann.WaitForExit(HandSeconds));
+        Assert.Equal(0, bo.WaitForExit(HandSeconds));
 
         foreach (var client in new[] { ann, bo })
             Assert.Contains($"room {code} playing: Player, Player, Bot 2 (bot), Bot 3 (bot)", client.Output);
@@ -42,11 +47,16 @@ public sealed class FriendsAndSeatsTests : IDisposable
         Assert.NotEqual("", HandEnd(ann.Output));
         Assert.Equal(HandEnd(ann.Output), HandEnd(bo.Output));         // one hand, ended alike for both
         Assert.Contains("[mahjong] starting the room", ann.Output);
-        Assert.Matches(@"\[mahjong\] sending a voice message of [12]\.\d s", ann.Output);
+        // A stalled frame may stop the recording late, so its length is read from what Ann says she sent, and Bo
+        // must hear exactly that (to the printed tenth of a second, and the rounding of both), not a fixed window around two seconds.
+        var sent = Regex.Match(ann.Output, @"\[mahjong\] sending a voice message of (\d+\.\d) s");
+        Assert.True(sent.Success, ann.Output);
+        double sentMs = double.Parse(sent.Groups[1].Value, CultureInfo.InvariantCulture) * 1000;
+        Assert.InRange(sentMs, 1_500, 15_000);
         Assert.DoesNotContain("voice message refused", ann.Output);
         var heard = Regex.Match(bo.Output, @"voice message from seat 0, (\d+) ms, playing");
         Assert.True(heard.Success, bo.Output);
-        Assert.InRange(int.Parse(heard.Groups[1].Value), 1_500, 2_100);
+        Assert.InRange(int.Parse(heard.Groups[1].Value, CultureInfo.InvariantCulture), sentMs - 60, sentMs + 60);
         Assert.DoesNotContain("voice message from", ann.Output);           // the sender does not hear itself
     }
 

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Text.Json.Nodes;
 using Tilehall.Server.Rooms;
 using static Tilehall.Server.Tests.Mahjong.TablePlayer;
@@ -62,6 +61,7 @@ public sealed class PrivateRoomTests : IAsyncLifetime
         await player.DisposeAsync();
         await closed.Task.WaitAsync(ProtocolTestClient.Patience);
         _server.SessionClosed -= OnClosed;
+        await _rooms.DropsDelivered.WaitAsync(ProtocolTestClient.Patience); // the seat is away before the clock moves
     }
 
     private static string Players(JsonObject room) => string.Join(" ", room["players"]!.AsArray().Select(p =>
@@ -261,41 +261,20 @@ public sealed class PrivateRoomTests : IAsyncLifetime
         Assert.Equal(0, _clock.Pending);
     }
 
-    /// <summary>A mono 16-bit PCM WAV clip as base64, less <paramref name="missing"/> bytes at its end.</summary>
-    private static string Wav(double seconds, int rate = 8800, int missing = 0)
-    {
-        int data = (int)(seconds * rate) * 2;
-        var wav = new byte[44 + data - missing];
-        "RIFF"u8.CopyTo(wav);
-        BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(4), 36 + data);
-        "WAVEfmt "u8.CopyTo(wav.AsSpan(8));
-        BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(16), 16);
-        BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(20), 1);
-        BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(22), 1);
-        BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(24), rate);
-        BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(28), rate * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(32), 2);
-        BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(34), 16);
-        "data"u8.CopyTo(wav.AsSpan(36));
-        BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(40), data);
-        for (int i = 44; i < wav.Length; i++) wav[i] = (byte)i;
-        return Convert.ToBase64String(wav);
-    }
-
     public static TheoryData<string, string> BadClips => new()
     {
-        { Wav(2.5), "Clip too long" },                      // over the time cap
-        { Wav(1.5, rate: 16_000), "Clip too long" },        // under it, but over the byte cap
-        { Convert.ToBase64String(new byte[100]), "Bad clip" }, // not a WAV file
+        { VoiceClips.Base64(2.5), "Clip too long" },                      // over the time cap
+        { VoiceClips.Base64(1.5, packetBytes: 600), "Clip too long" },    // under it, but over the byte cap
+        { Convert.ToBase64String(new byte[100]), "Bad clip" },            // not a voice clip
         { "not base64!", "Bad clip" },
-        { Wav(1, missing: 100), "Bad clip" },               // the header claims more data than came
+        { VoiceClips.Base64(1, missing: 100), "Bad clip" },               // the header claims more packets than came
     };
 
     [Fact]
     public async Task AVoiceClip_GoesToTheOthersOfTheRoom_WithTheSendersSeatAndItsLength()
     {
         var (ann, bo, _, _) = await RoomOfTwoAsync();
-        string clip = Wav(1.25);
+        string clip = VoiceClips.Base64(1.25);
         Assert.Equal(200, Code(await bo.RequestAsync(MahjongRoutes.Voice, new JsonObject { ["clip"] = clip })));
         var voice = await ann.PushAsync(MahjongRoutes.OnVoice);
         Assert.Equal((1, 1250, clip), (Int(voice["seat"]), Int(voice["ms"]), voice["clip"]!.GetValue<string>()));
@@ -305,7 +284,7 @@ public sealed class PrivateRoomTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(BadClips))]
-    public async Task AVoiceClip_OverTheCapsOrNoWav_IsRefused_AndReachesNobody(string clip, string message)
+    public async Task AVoiceClip_OverTheCapsOrMalformed_IsRefused_AndReachesNobody(string clip, string message)
     {
         var (ann, bo, _, _) = await RoomOfTwoAsync();
         var answer = await bo.RequestAsync(MahjongRoutes.Voice, new JsonObject { ["clip"] = clip });

@@ -38,6 +38,8 @@ internal sealed class TablePlayer : IAsyncDisposable
         Assert.Equal(200, Code(await RequestAsync(MahjongRoutes.Entry, new JsonObject { ["name"] = name })));
         var join = await RequestAsync(MahjongRoutes.Join);
         Assert.Equal(200, Code(join));
+        // As a client does: every push after the answer, the first deal's included, is above its seq.
+        LastSeq = long.Parse(join["seq"]!.ToJsonString());
         return join;
     }
 

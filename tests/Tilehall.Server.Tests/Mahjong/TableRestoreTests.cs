@@ -25,21 +25,28 @@ public class TableRestoreTests
     [InlineData(3, 1, 4)]
     [InlineData(11, 40, 4)]
     [InlineData(2024, 400, 4)] // past the first hand: deals between hands replay too
-    [InlineData(5, 1500, 1)]   // past the end of a one-round match: the next match replays too
+    [InlineData(2024, 600, 1)] // past the end of one-round matches: the new match after one replays too
     public void EverySeatSeesTheSameHand_AfterAReplay_WithNoPushMade(int seed, int personMoves, int rounds)
     {
         var options = new MahjongRoomOptions { BotDelay = TimeSpan.Zero, Clock = new ManualClock(), MatchRounds = rounds };
+        bool pastAMatch = false;
         var table = new MahjongTable(7, new Seats(), seed, options, options.Clock, NullLogger.Instance);
         table.Start();
         for (int i = 0; i < personMoves; i++)
         {
             var hand = table.Rejoin(0, withHand: true)["hand"]!;
             string phase = hand["phase"]!.GetValue<string>();
-            if (phase == "ended") table.Next(0);
+            if (phase == "ended")
+            {
+                int before = Int(table.Rejoin(0, withHand: false)["handNumber"]);
+                table.Next(0);
+                pastAMatch |= Int(table.Rejoin(0, withHand: false)["handNumber"]) < before;
+            }
             else if (phase == "claims") table.Claim(0, MoveKind.Pass, null);
             else table.Play(0, MoveKind.Discard, hand["drawn"] is { } drawn ? Int(drawn) : Ints(hand["tiles"])[^1]);
         }
 
+        if (rounds == 1) Assert.True(pastAMatch, "the moves did not reach the end of a match");
         var seats = new Seats();
         var replayed = new MahjongTable(7, seats, seed, options, options.Clock, NullLogger.Instance);
         replayed.Restore(table.Steps);
@@ -47,6 +54,5 @@ public class TableRestoreTests
             Assert.Equal(table.Rejoin(seat, withHand: true).ToJsonString(), replayed.Rejoin(seat, withHand: true).ToJsonString());
         Assert.Equal(table.Steps, replayed.Steps);
         Assert.Equal(0, seats.Pushes);
-        if (rounds == 1) Assert.Contains(table.Steps, s => s.Kind == TableStep.NewMatch);
     }
 }

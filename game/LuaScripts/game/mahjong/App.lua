@@ -93,11 +93,11 @@ function App:Start()
     self.table:Show(false)
     self.voice = TableVoice.new(self.kit, self.table, function(clip, seconds) self:SendVoice(clip, seconds) end)
     if self.settings.problem then self.lobby:SetStatus(self.settings.problem) end
+    self.scaler = canvas:GetComponent(Engine.CanvasScaler)
     if NetManagerCS.serverStarting then
         self.lobby:SetStatus("Starting the server…")
         self.serverNotReady = true
     end
-    self.scaler = canvas:GetComponent(Engine.CanvasScaler)
     self.updates = Updates.new(self.kit, self.lobby.root)
     if not self.serverNotReady then self.updates:Check() end
     self.reconnect = Reconnect.new(canvas)
@@ -128,7 +128,7 @@ function App:Update()
         say("reconnecting, attempt %d", self.reconnect.attempt)
         self.client:Connect(NetManagerCS.defaultServerAddress)
     end
-    if not self.table:Shown() and not self.client.connected and not self.reconnect:Active()
+    if not self.table:Shown() and not self.client.connected and not self.reconnect:Active() and not self.serverNotReady
         and Engine.Input.GetKeyDown(Engine.KeyCode.Return) then
         self:Play()
     end

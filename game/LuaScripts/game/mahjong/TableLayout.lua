@@ -96,6 +96,6 @@ end
 
 TableLayout.MIDDLE = { x = 0, y = 30, w = 340, h = 130 }
 TableLayout.ACTIONS_Y = -252
-TableLayout.BUTTON_W, TableLayout.BUTTON_H, TableLayout.BUTTON_GAP = 150, 44, 10
+TableLayout.BUTTON_W, TableLayout.BUTTON_H, TableLayout.BUTTON_GAP = 196, 44, 8
 
 return TableLayout

@@ -114,7 +114,7 @@ function TableView:BuildActions(parent)
         local button, rect, label = self.kit:Button(bar, "Action" .. i, "", function()
             local act = self.slots[i].act
             if act then act() end
-        end)
+        end, nil, 20)
         Ui.Place(rect, 0.5, 0.5, 0, 0, L.BUTTON_W, L.BUTTON_H, 0.5, 0.5)
         self.slots[i] = { button = button, rect = rect, label = label, image = button.sceneObject:GetComponent(Engine.Image) }
         button.sceneObject:SetActive(false)
@@ -312,7 +312,7 @@ function TableView:RefreshActions(state)
             local function claim() a.claim(kind, tiles) end
             if kind == "chow" then
                 chows = chows + 1
-                local key = chows == 1 and "C" or ("C" .. chows)
+                local key = ({ "C", "Shift+C", "Ctrl+C" })[chows] or "click"
                 add("Chow " .. Tiles.Names(tiles), key, C.button, claim)
                 keyed["chow" .. chows] = claim
             else

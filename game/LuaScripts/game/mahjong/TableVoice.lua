@@ -1,7 +1,7 @@
 -- Voice messages at the table: hold "Hold to talk" to record (15 s at most: the recording then stops and goes by
 -- itself), let go to send the clip to the room; a clip from another seat plays, with a speaker mark on that
--- seat's name for as long as it lasts. Clips travel as the recorder writes them (16-bit PCM WAV, base64), the
--- form the server's voice route takes and checks against its caps.
+-- seat's name for as long as it lasts. Clips travel as Opus (VoiceCodec, base64), about a seventh of the
+-- recorder's WAV file; the server checks them against its caps.
 local Ui = require "game.mahjong.Ui"
 local TableVoice = class("game.mahjong.TableVoice")
 
@@ -20,7 +20,7 @@ function TableVoice:ctor(kit, tableView, send)
     self.recorder = RecordVoiceClass()
     self.folder = Engine.Application.persistentDataPath .. "/voice"
     local button, rect, label = kit:HoldButton(tableView.root, "TalkButton", "Hold to talk", C.buttonWarm)
-    Ui.Place(rect, 0.5, 0.5, -517, -258, 230, 46, 0.5, 0.5)   -- above your plate, clear of the left seat's tiles
+    Ui.Place(rect, 0.5, 0.5, -478, 226, 170, 42, 0.5, 0.5)   -- under the left seat's plate, clear of tiles and buttons
     self.button, self.label = button, label
     self.marks = {}
 end
@@ -64,16 +64,14 @@ function TableVoice:Finish()
     local seconds = self.recorder:StopRecord(OWN_UID, self.folder, true)
     self.label.text = "Hold to talk"
     if seconds <= 0 then return end
-    local file = io.open(self.folder .. "/recordFile" .. OWN_UID .. ".mp3", "rb")
-    if not file then return end
-    local wav = file:read("a")
-    file:close()
-    self.send(Engine.Convert.ToBase64String(wav), seconds)
+    local recorded = WavUtility.ToAudioClip(self.folder .. "/recordFile" .. OWN_UID .. ".mp3")
+    if not recorded then return end
+    self.send(Engine.Convert.ToBase64String(VoiceCodec.Encode(recorded)), seconds)
 end
 
 --- An onVoice push: plays the clip and marks the sender's seat (`rel`: where the seat sits, 0 = mine).
 function TableVoice:Play(body, rel, now)
-    local clip = WavUtility.ToAudioClip(Engine.Convert.FromBase64String(body.clip), "voice" .. body.seat)
+    local clip = VoiceCodec.Decode(Engine.Convert.FromBase64String(body.clip), "voice" .. body.seat)
     if not clip then return nil end
     self.player = self.player or Common.AddTSRSceneObject("TableVoicePlayback", "AudioSource")
     self.player.clip = clip

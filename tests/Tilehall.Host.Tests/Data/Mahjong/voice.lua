@@ -1,4 +1,4 @@
--- game.mahjong.TableVoice: a message longer than the cap stops at the cap and goes as a WAV clip the server takes;
+-- game.mahjong.TableVoice: a message longer than the cap stops at the cap and goes as an Opus clip the server takes;
 -- a clip that comes in plays and marks its sender's seat for as long as it lasts. Recorded for real from the
 -- virtual microphone, in real time, with the cap lowered to two seconds to keep the test short.
 local Ui = require "game.mahjong.Ui"
@@ -28,9 +28,11 @@ test("TableVoice: held past the cap, the message stops at it and is sent; a mess
   eq(#sent, 1, "one message")
   local seconds = sent[1].seconds
   check(seconds < TableVoice.MAX_SECONDS and seconds > TableVoice.MAX_SECONDS - 0.5, "cut just under the cap: " .. seconds)
-  local wav = Engine.Convert.FromBase64String(sent[1].clip)
-  eq(wav:sub(1, 4), "RIFF", "a WAV file")
-  eq(#wav, 44 + math.floor(seconds * 8800 + 0.5) * 2, "16-bit mono at 8800 Hz, as long as the recording")
+  local opus = Engine.Convert.FromBase64String(sent[1].clip)
+  eq(opus:sub(1, 4), "THVC", "an Opus voice clip")
+  -- 20 ms frames of 50 bytes behind their length; the encoder's look-ahead may take one frame more.
+  local frames = (#opus - 22) / 52
+  check(frames >= seconds * 50 and frames <= seconds * 50 + 2, "a frame per 20 ms of the recording: " .. frames)
 
   local now = Engine.Time.unscaledTime
   local played = voice:Play({ seat = 2, clip = sent[1].clip, ms = math.floor(seconds * 1000) }, 3, now)
@@ -41,7 +43,7 @@ test("TableVoice: held past the cap, the message stops at it and is sent; a mess
   check(mark.activeSelf, "while it plays")
   voice:Update(now + seconds + 0.1)
   check(not mark.activeSelf, "and not after")
-  eq(voice:Play({ seat = 1, clip = Engine.Convert.ToBase64String("not a wav"), ms = 100 }, 1, now), nil, "a clip that is no WAV plays nothing")
+  eq(voice:Play({ seat = 1, clip = Engine.Convert.ToBase64String("not a clip"), ms = 100 }, 1, now), nil, "bytes that are no clip play nothing")
   eq(root:FindChild("Seat1/Speaking"), nil, "and marks nothing")
 
   kit:Release()
