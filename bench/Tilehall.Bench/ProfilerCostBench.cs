@@ -9,7 +9,10 @@ namespace Tilehall.Bench;
 /// <summary>
 /// What the profiler costs a frame: one engine frame of 1,000 script-bound components whose Lua "Update" does a little
 /// work, with the profiler off (the baseline) and on (a few of the calls timed each frame). The goal is a difference
-/// of at most 2 % of that same frame: a median ratio of 1.02 or less.
+/// of at most 2 % of that same frame: a median ratio of 1.02 or less. That difference is smaller than what a shared
+/// machine does to a frame between two runs, so the profiler's part of the frame is also measured alone: the Update
+/// hook of the same 1,000 components around a call that does nothing, off and on (their median ratios are shares of
+/// the frame; on minus off is what the profiler adds).
 /// Run: dotnet run -c Release --project bench/Tilehall.Bench -- --filter '*ProfilerCostBench*'
 /// </summary>
 [MemoryDiagnoser, StableJob(warmups: 5, iterations: 40)]
@@ -20,6 +23,8 @@ public class ProfilerCostBench
     private string _folder = null!;
     private EngineLoop _loop = null!;
     private readonly List<(string, string, double)> _drained = new();
+    private readonly List<LuaComponent> _components = new();
+    private static readonly LuaComponent.LuaCallbackDelegate Nothing = _ => { };
 
     [GlobalSetup]
     public void Setup()
@@ -46,7 +51,7 @@ public class ProfilerCostBench
         _loop = new EngineLoop();
         _ = new SceneObject("TSR");
         for (int i = 0; i < Components; i++)
-            new SceneObject("m" + i).AddComponentLua("bench.Mover");
+            _components.Add(new SceneObject("m" + i).AddComponentLua<LuaComponent>("bench.Mover")!);
         _loop.Tick(1f / 60);
     }
 
@@ -76,5 +81,21 @@ public class ProfilerCostBench
         Tarn.ScriptProfiler.BeginFrame();            // what the profiler does as each frame starts
         _loop.Tick(1f / 60);
         Tarn.ScriptProfiler.TakeTimes(_drained);     // what the profiler does once a second, here every frame: an upper bound
+    }
+
+    [Benchmark]
+    public void HooksOfAFrameWithoutProfiler()
+    {
+        Tarn.ScriptProfiler.Enabled = false;
+        foreach (var component in _components) component.CallUpdate(Nothing);
+    }
+
+    [Benchmark]
+    public void HooksOfAFrameWithProfiler()
+    {
+        Tarn.ScriptProfiler.Enabled = true;
+        Tarn.ScriptProfiler.BeginFrame();
+        foreach (var component in _components) component.CallUpdate(Nothing);
+        Tarn.ScriptProfiler.TakeTimes(_drained);
     }
 }

@@ -74,12 +74,17 @@ public class LuaComponent : Behaviour, ILuaComponent
         else m_luaStart(luaScriptObj!);
     }
 
-    // The profiler times one call in a few (see ScriptProfiler); the others cost it one decrement.
     protected override void Update()
     {
-        if (m_luaUpdate is null) return;
-        if (--ScriptProfiler.Countdown > 0) m_luaUpdate(luaScriptObj!);
-        else Sampled(m_luaUpdate);
+        if (m_luaUpdate is not null) CallUpdate(m_luaUpdate);
+    }
+
+    /// <summary>Calls the script's Update (or, for a bench, a stand-in): the profiler times one call in a few (see
+    /// ScriptProfiler), and the others cost it one decrement.</summary>
+    internal void CallUpdate(LuaCallbackDelegate function)
+    {
+        if (--ScriptProfiler.Countdown > 0) function(luaScriptObj!);
+        else Sampled(function);
     }
 
     private void Sampled(LuaCallbackDelegate function)
