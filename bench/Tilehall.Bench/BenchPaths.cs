@@ -19,9 +19,15 @@ internal static class BenchPaths
     /// <summary>The tilehall executable (apphost) of the Release build.</summary>
     public static string Tilehall => Path.Combine(RepoRoot, "src", "Tilehall.Desktop", "bin", "Release", "net10.0", "tilehall");
 
+    /// <summary>The tilehall executable as shipped: the Release publish for linux-x64, precompiled (ReadyToRun).</summary>
+    public static string PublishedTilehall => Path.Combine(RepoRoot, "src", "Tilehall.Desktop", "bin", "Release", "net10.0", "linux-x64", "publish", "tilehall");
+
     /// <summary>The separate process NetClientBench's pushes come from, from its own Release build.</summary>
     public static string FrameSource => Path.Combine(RepoRoot, "bench", "FrameSource", "bin", "Release", "net10.0", "FrameSource");
 
     /// <summary>The hello world the boot benchmark starts the same way, from its own Release build.</summary>
     public static string HelloWorld => Path.Combine(RepoRoot, "bench", "HelloWorld", "bin", "Release", "net10.0", "HelloWorld");
+
+    /// <summary>The hello world published the way <see cref="PublishedTilehall"/> is (linux-x64, ReadyToRun).</summary>
+    public static string PublishedHelloWorld => Path.Combine(RepoRoot, "bench", "HelloWorld", "bin", "Release", "net10.0", "linux-x64", "publish", "HelloWorld");
 }
