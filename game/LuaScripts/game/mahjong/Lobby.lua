@@ -16,7 +16,7 @@ function Lobby:ctor(kit, parent, sound, playerName, actions)
 
     local _, titleRect = Ui.Label(root, "Title", "Tilehall", 72, C.text, Align.MiddleCenter)
     Ui.Place(titleRect, 0.5, 1, -230, -150, 600, 100, 0.5, 0.5)
-    local _, subRect = Ui.Label(root, "Subtitle", "Mahjong against three bots", 28, C.textDim, Align.MiddleCenter)
+    local _, subRect = Ui.Label(root, "Subtitle", "Mahjong with bots or with friends", 28, C.textDim, Align.MiddleCenter)
     Ui.Place(subRect, 0.5, 1, -230, -215, 600, 40, 0.5, 0.5)
     local nameLabel, nameRect = Ui.Label(root, "Player", "Playing as " .. playerName, 24, C.gold, Align.MiddleCenter)
     self.playerLabel = nameLabel

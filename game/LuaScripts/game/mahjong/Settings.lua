@@ -54,7 +54,7 @@ function Settings.Shared()
 end
 
 function Settings:Load()
-    for key, spec in pairs(KEYS) do self.values[key] = Copy(spec.default) end
+    for key, rule in pairs(KEYS) do self.values[key] = Copy(rule.default) end
     local file = io.open(self.path, "rb")
     if not file then return end
     local text = file:read("a")
@@ -68,10 +68,10 @@ function Settings:Load()
         return
     end
     local bad = {}
-    for key, spec in pairs(KEYS) do
+    for key, rule in pairs(KEYS) do
         local v = data[key]
         if v ~= nil then
-            if spec.valid(v) then self.values[key] = Copy(v) else bad[#bad + 1] = key end
+            if rule.valid(v) then self.values[key] = Copy(v) else bad[#bad + 1] = key end
         end
     end
     if #bad > 0 then
@@ -93,10 +93,10 @@ end
 
 --- Sets and saves; a value the key does not take raises an error and changes nothing.
 function Settings:Set(key, value)
-    local spec = KEYS[key]
-    if not spec then error("no setting '" .. tostring(key) .. "'", 2) end
-    if value ~= nil and not spec.valid(value) then error(string.format("bad value for setting '%s': %s", key, tostring(value)), 2) end
-    if value == nil then value = spec.default end
+    local rule = KEYS[key]
+    if not rule then error("no setting '" .. tostring(key) .. "'", 2) end
+    if value ~= nil and not rule.valid(value) then error(string.format("bad value for setting '%s': %s", key, tostring(value)), 2) end
+    if value == nil then value = rule.default end
     self.values[key] = Copy(value)
     self:Save()
 end
