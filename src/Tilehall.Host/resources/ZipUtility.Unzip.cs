@@ -66,7 +66,9 @@ public static partial class ZipUtility
     // the reader (damaged archive, wrong password) propagate; errors writing the output are logged here.
     private static bool Extract(Stream inputStream, string outputPath, string? password, UnzipCallback? callback)
     {
-        using var zipInputStream = new ZipInputStream(inputStream);
+        // With a password the reader decrypts its whole input buffer again at the start of every entry, the
+        // bytes of the entries after it included: there a small buffer wastes less than it costs in calls.
+        using var zipInputStream = new ZipInputStream(inputStream, string.IsNullOrEmpty(password) ? StreamBufferSize : EncryptedInputBufferSize);
         if (inputStream.CanSeek)
             ZipCentralDirectory.Check(inputStream);
         Directory.CreateDirectory(outputPath);
@@ -74,7 +76,7 @@ public static partial class ZipUtility
         if (!string.IsNullOrEmpty(password))
             zipInputStream.Password = password;
 
-        byte[] buffer = new byte[1024];
+        byte[] buffer = new byte[StreamBufferSize];
         while (NextEntry(zipInputStream) is { } entry)
         {
             if (string.IsNullOrEmpty(entry.Name) || (callback is not null && !callback.OnPreUnzip(entry)))

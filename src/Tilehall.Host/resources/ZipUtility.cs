@@ -16,6 +16,11 @@ public static partial class ZipUtility
     private const int FileAttributes = 0x81A4 << 16;              // regular file, rw-r--r--
     private const int DirectoryAttributes = (0x41ED << 16) | 0x10; // directory, rwxr-xr-x, and the DOS directory bit
 
+    // The deflater's output and the inflater's input go through buffers of this size (the library's own are
+    // 512 and 4096 bytes): each block costs a call into the cipher and one into the file, so fewer, larger ones.
+    private const int StreamBufferSize = 64 * 1024;
+    private const int EncryptedInputBufferSize = 1024;
+
     /// <summary>
     /// Packs every file and directory of <paramref name="_fileOrDirectoryArray"/> at the root of a new archive
     /// <paramref name="_outputPathName"/>. False (and an incomplete archive) when a listed path does not exist
@@ -35,7 +40,7 @@ public static partial class ZipUtility
         {
             // Not the stream's owner: on failure the file is closed without a central directory,
             // which disposing the zip writer would otherwise write.
-            var zipOutputStream = new ZipOutputStream(output) { IsStreamOwner = false };
+            var zipOutputStream = new ZipOutputStream(output, StreamBufferSize) { IsStreamOwner = false };
             zipOutputStream.SetLevel(6);
             if (!string.IsNullOrEmpty(_password))
                 zipOutputStream.Password = _password;
