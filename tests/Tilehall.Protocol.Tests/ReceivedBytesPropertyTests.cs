@@ -50,15 +50,21 @@ public class ReceivedBytesPropertyTests
             OnlyProtocolErrors(() => protocol.decode(bytes), bytes.Length);
         }, iter: 3000);
 
+    // The room set, a simple message and a recursive one, under the routes "room.info", "r" and "tree".
+    private static JsonObject EveryDescription()
+    {
+        var set = Descriptions.Parse(Descriptions.RoomSet);
+        set["r"] = Descriptions.Parse(Descriptions.Simple);
+        set["tree"] = Descriptions.Parse(Descriptions.RecursiveSet)["tree"]!.DeepClone();
+        set["message Node"] = Descriptions.Parse(Descriptions.RecursiveSet)["message Node"]!.DeepClone();
+        return set;
+    }
+
     [Fact]
     public void RandomBodies_DecodeOrRaiseTheProtocolError_AgainstEveryDescription() =>
         GenBytes.Sample(bytes =>
         {
-            var set = Descriptions.Parse(Descriptions.RoomSet);
-            set["r"] = Descriptions.Parse(Descriptions.Simple);
-            set["tree"] = Descriptions.Parse(Descriptions.RecursiveSet)["tree"]!.DeepClone();
-            set["message Node"] = Descriptions.Parse(Descriptions.RecursiveSet)["message Node"]!.DeepClone();
-            var decoder = new MsgDecoder(set);
+            var decoder = new MsgDecoder(EveryDescription());
             foreach (var route in new[] { "r", "room.info", "tree" })
                 OnlyProtocolErrors(() => decoder.decode(route, bytes), bytes.Length);
         }, iter: 3000);
@@ -67,11 +73,7 @@ public class ReceivedBytesPropertyTests
     public void TextStraightFromTheBytes_IsTheTextOfTheDecodedObject_OrTheSameError() =>
         GenBytes.Sample(bytes =>
         {
-            var set = Descriptions.Parse(Descriptions.RoomSet);
-            set["r"] = Descriptions.Parse(Descriptions.Simple);
-            set["tree"] = Descriptions.Parse(Descriptions.RecursiveSet)["tree"]!.DeepClone();
-            set["message Node"] = Descriptions.Parse(Descriptions.RecursiveSet)["message Node"]!.DeepClone();
-            var decoder = new MsgDecoder(set);
+            var decoder = new MsgDecoder(EveryDescription());
             foreach (var route in new[] { "r", "room.info", "tree" })
             {
                 var viaObject = Outcome(() => JsonBody.ToText(decoder.decode(route, bytes)!));
