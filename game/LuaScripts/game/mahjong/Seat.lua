@@ -3,6 +3,7 @@
 -- resume is dropped (so none is applied twice). The token is a secret (whoever holds it takes the seat): it is
 -- never printed.
 local json = require "rapidjson"
+local Files = require "game.mahjong.Files"
 local Seat = class("game.mahjong.Seat")
 
 Seat.FILE = "seat.json"
@@ -55,12 +56,7 @@ function Seat:Forget()
 end
 
 function Seat:Save()
-    local temp = self.path .. ".tmp"
-    local file = io.open(temp, "wb")
-    if not file then return false end
-    file:write(json.encode({ token = self.token, roomCode = self.roomCode }))
-    file:close()
-    return os.rename(temp, self.path)
+    return Files.WriteAtomically(self.path, json.encode({ token = self.token, roomCode = self.roomCode }))
 end
 
 return Seat

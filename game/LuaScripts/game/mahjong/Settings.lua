@@ -6,6 +6,7 @@
 --   local settings = Settings.Shared()          -- the game's own, in Engine.Application.persistentDataPath
 --   settings:Get("name")  settings:Set("musicVolume", 0.5)
 local json = require "rapidjson"
+local Files = require "game.mahjong.Files"
 local Settings = {}
 Settings.__index = Settings
 
@@ -118,20 +119,8 @@ function Settings:Save()
     local data = json.object()
     for key in pairs(KEYS) do data[key] = self.values[key] end
     local text = json.encode(data, { pretty = true, sort_keys = true })
-    local temp = self.path .. ".tmp"
-    local file, err = io.open(temp, "wb")
-    if file then
-        local ok, werr = file:write(text, "\n")
-        file:close()
-        if ok then
-            local moved, merr = os.rename(temp, self.path)
-            if moved then return true end
-            err = merr
-        else
-            err = werr
-        end
-        os.remove(temp)
-    end
+    local saved, err = Files.WriteAtomically(self.path, text .. "\n")
+    if saved then return true end
     if not self.saveFailed then
         self.saveFailed = true
         print("[settings] cannot save " .. self.path .. ": " .. tostring(err))
