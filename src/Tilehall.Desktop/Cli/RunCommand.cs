@@ -34,8 +34,9 @@ public static class RunCommand
 
     /// <summary>
     /// Tells the scripts where the game server is (<see cref="NetManagerCS.defaultServerAddress"/>): the one of
-    /// --server, none with --no-server, else the run's own (<see cref="EmbeddedServer"/>), whose options are read
-    /// here so that a bad config file stops the run before the game starts.
+    /// --server, none with --no-server, else the run's own (<see cref="EmbeddedServer"/>). A config file is read
+    /// here, so that a bad one stops the run before the game starts; without one, the options are made where the
+    /// server starts, off the boot's path.
     /// </summary>
     private static EmbeddedServer? ConnectScriptsToServer(RunOptions options)
     {
@@ -50,7 +51,13 @@ public static class RunCommand
             NetManagerCS.defaultServerAddress = ServerSetup.AddressOf(url);
             return null;
         }
-        return new EmbeddedServer(ServerSetup.Options(port: null, options.ServerConfig, options.FilesDir, consoleLog: false));
+        Func<Tilehall.Server.GameServerOptions> serverOptions = () => ServerSetup.Options(port: null, options.ServerConfig, options.FilesDir, consoleLog: false);
+        if (options.ServerConfig is not null)
+        {
+            var read = serverOptions();
+            serverOptions = () => read;
+        }
+        return new EmbeddedServer(serverOptions);
     }
 
     private static int Play(RunOptions options, StopSignals signals, EmbeddedServer? embedded)

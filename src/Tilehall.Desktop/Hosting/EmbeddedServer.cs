@@ -13,12 +13,13 @@ public sealed class EmbeddedServer : IDisposable
 {
     public const string FailurePrefix = "tilehall: the embedded game server did not start: ";
 
-    private readonly GameServerOptions _options;
+    private readonly Func<GameServerOptions> _options;
     private GameSession? _session;
     private int _framesStarted;
     private Task<GameServer?>? _start;
 
-    public EmbeddedServer(GameServerOptions options)
+    /// <param name="options">Called where the server starts; what it throws is reported as the start's failure.</param>
+    public EmbeddedServer(Func<GameServerOptions> options)
     {
         _options = options;
         NetManagerCS.serverStarting = true;
@@ -42,7 +43,7 @@ public sealed class EmbeddedServer : IDisposable
     {
         try
         {
-            var server = ServerSetup.Start(_options);
+            var server = ServerSetup.Start(_options());
             NetManagerCS.defaultServerAddress = server.Uri.Authority;
             return server;
         }
