@@ -51,13 +51,10 @@ public static class RunCommand
             NetManagerCS.defaultServerAddress = ServerSetup.AddressOf(url);
             return null;
         }
-        Func<Tilehall.Server.GameServerOptions> serverOptions = () => ServerSetup.Options(port: null, options.ServerConfig, options.FilesDir, consoleLog: false);
-        if (options.ServerConfig is not null)
-        {
-            var read = serverOptions();
-            serverOptions = () => read;
-        }
-        return new EmbeddedServer(serverOptions);
+        if (options.ServerConfig is null)
+            return new EmbeddedServer(() => ServerSetup.Options(port: null, configFile: null, options.FilesDir, consoleLog: false));
+        var read = ServerSetup.Options(port: null, options.ServerConfig, options.FilesDir, consoleLog: false);
+        return new EmbeddedServer(() => read);
     }
 
     private static int Play(RunOptions options, StopSignals signals, EmbeddedServer? embedded)

@@ -4,10 +4,10 @@ namespace Tilehall.Desktop.Hosting;
 
 /// <summary>
 /// The game server a run starts for its own scripts, on a free loopback port. It starts in the background once the
-/// game's first frame is done: its start (a silo and Kestrel, some 300 ms of work that allocates, and collects the
-/// whole heap twice, in the grain runtime's own code) would otherwise hold up the boot it runs beside, through
-/// the collections that stop every thread. Until it is up, <see cref="NetManagerCS.serverStarting"/> is true and
-/// the scripts wait for it.
+/// game's first frame is done: its start (a silo and Kestrel, some 300 ms of work) runs on other threads, but the
+/// collections of its garbage, two of them of the whole heap forced by the grain runtime, stop every thread and
+/// would hold up the boot beside it. Until it is up, <see cref="NetManagerCS.serverStarting"/> is true and the
+/// scripts wait for it.
 /// </summary>
 public sealed class EmbeddedServer : IDisposable
 {
