@@ -24,7 +24,7 @@ internal sealed class ZipArchiveReader : IDisposable
 
     private readonly Stream _input;
     private readonly ZipCrypto? _passwordKeys;
-    private readonly byte[] _buffer = new byte[BufferSize];
+    private readonly byte[] _buffer;
     private int _start, _end;     // the bytes read but not yet taken: _buffer[_start.._end]
     private long _offset;         // where _buffer[_start] is in the archive, for messages
     private readonly Crc32 _crc = new();
@@ -47,6 +47,8 @@ internal sealed class ZipArchiveReader : IDisposable
     public ZipArchiveReader(Stream input, string? password)
     {
         _input = input;
+        // A small archive in memory needs no more than its own length (and one byte to see its end).
+        _buffer = new byte[input.CanSeek ? (int)Math.Clamp(input.Length - input.Position + 1, 1, BufferSize) : BufferSize];
         _passwordKeys = string.IsNullOrEmpty(password) ? null : ZipCrypto.FromPassword(password);
         _raw = new RawData(this);
     }

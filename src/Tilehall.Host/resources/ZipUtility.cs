@@ -17,7 +17,7 @@ public static partial class ZipUtility
     private const int FileAttributes = 0x81A4 << 16;              // regular file, rw-r--r--
     private const int DirectoryAttributes = (0x41ED << 16) | 0x10; // directory, rwxr-xr-x, and the DOS directory bit
 
-    // Archive output and input go through buffers of this size: headers are small writes, entries mostly larger.
+    // The archive is written through a buffer of this size: headers are small writes, entry data mostly larger.
     private const int OutputBufferSize = 64 * 1024;
 
     /// <summary>
