@@ -32,7 +32,7 @@ internal sealed class ZipArchiveReader : IDisposable
 
     // The entry being read.
     private ZipEntry? _entry;
-    private ushort _flags, _method;
+    private ushort _flags;
     private bool _encrypted, _sizesKnown, _dataEnded;
     private bool _zip64;                   // the header had zip64 sizes, so a descriptor has them too
     private ZipCrypto _crypto;
@@ -122,7 +122,6 @@ internal sealed class ZipArchiveReader : IDisposable
 
         _entry = entry;
         _flags = flags;
-        _method = method;
         _encrypted = entry.IsCrypted;
         _compressedSize = compressedSize;
         _size = size;
@@ -338,7 +337,7 @@ internal sealed class ZipArchiveReader : IDisposable
         _offset += count;
     }
 
-    private static ZipException Damaged(string entryName, string what) => new($"damaged archive: entry \"{entryName}\": {what}");
+    private static ZipException Damaged(string entryName, string what) => new($"archive entry \"{entryName}\": {what}");
 
     private static void Fail(string entryName, string what) => throw Damaged(entryName, what);
 
