@@ -98,13 +98,16 @@ public sealed class InfoZipInteropTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null, false)]
-    [InlineData(Password, false)]
-    [InlineData(null, true)]
-    [InlineData(Password, true)]
-    public void ArchiveInfoZipWroteToAPipe_WithoutEmptyFiles_ExtractsThroughAPipe(string? password, bool zip64)
+    [InlineData(null, false, true)]
+    [InlineData(Password, false, true)]
+    [InlineData(null, true, true)]
+    [InlineData(Password, true, true)]
+    [InlineData(Password, false, false)]
+    [InlineData(null, true, false)]
+    public void ArchiveInfoZipWroteToAPipe_WithoutEmptyFiles_ExtractsThroughAPipe(string? password, bool zip64, bool descriptorSignatures)
     {
-        // Every file deflated with its sizes only after its data: each end is where the inflater stops.
+        // Every file deflated with its sizes only after its data: each end is where the inflater stops. The
+        // descriptors' signature is optional; without it they are found all the same.
         File.Delete(_folder["pack/empty.bin"]);
         string archive = _folder["piped.zip"];
         string[] arguments = [.. password is null ? [] : new[] { "-P", password }, .. zip64 ? ["-fz"] : Array.Empty<string>(), "-q", "-r", "-", "pack"];
@@ -114,6 +117,8 @@ public sealed class InfoZipInteropTests : IDisposable
             zip.StandardOutput.BaseStream.CopyTo(file);
             zip.WaitForExit();
         }
+        if (!descriptorSignatures)
+            File.WriteAllBytes(archive, WithoutDescriptorSignatures(File.ReadAllBytes(archive)));
 
         using (var cat = InfoZip.Start("cat", _folder.Path, archive))
         {
@@ -171,5 +176,24 @@ public sealed class InfoZipInteropTests : IDisposable
         string expected = InfoZip.Run("md5sum", _folder.Path, path).Split(' ')[0];
 
         Assert.Equal(expected, Crypto.MD5File(path));
+    }
+
+    // Read through a pipe, the archive's central directory (whose offsets this shifts) is never looked at.
+    private static byte[] WithoutDescriptorSignatures(byte[] archive)
+    {
+        var output = new List<byte>(archive.Length);
+        int removed = 0;
+        for (int i = 0; i < archive.Length; i++)
+        {
+            if (i + 4 <= archive.Length && archive.AsSpan(i, 4).SequenceEqual("PK\x07\x08"u8))
+            {
+                i += 3;
+                removed++;
+                continue;
+            }
+            output.Add(archive[i]);
+        }
+        Assert.True(removed > 0);
+        return [.. output];
     }
 }
