@@ -40,41 +40,36 @@ public static class VoiceCodec
     /// and a null error, or with null and the error (also logged), in the routine stage of the first frame after the
     /// encode ended, never inside this call. The call comes from a routine of <paramref name="owner"/>: when the owner
     /// is destroyed or its object deactivated first, nothing is called (a scene load or a reset of the scripts
-    /// destroys the script component that started it). The samples are copied here, so the clip may change at once.
+    /// destroys the script component that started it); on an owner that cannot run routines (inactive) the engine logs
+    /// that and no encode starts. The samples are copied here, so the clip may change at once.
     /// </summary>
     public static Routine EncodeAsync(Behaviour owner, AudioClip clip, Action<byte[]?, string?> done)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        return Deliver(owner, StartEncode(clip), clip.Name, done);
-    }
-
-    /// <summary>The pool thread's half of <see cref="EncodeAsync"/>.</summary>
-    internal static Task<byte[]> StartEncode(AudioClip clip)
-    {
         float[] samples = (float[])clip.Data.Clone();
         int channels = clip.Channels, rate = clip.Frequency;
-        return Task.Run(() => Encode(samples, channels, rate));
+        return Deliver(owner, () => Task.Run(() => Encode(samples, channels, rate)), clip.Name, done);
     }
 
-    /// <summary>The main thread's half of <see cref="EncodeAsync"/>: the routine on <paramref name="owner"/> that waits
-    /// for <paramref name="encoding"/> and calls back.</summary>
-    internal static Routine Deliver(Behaviour owner, Task<byte[]> encoding, string name, Action<byte[]?, string?> done)
+    /// <summary>The main thread's half of <see cref="EncodeAsync"/>: a routine on <paramref name="owner"/> that starts
+    /// the encode (none on an owner that cannot run routines), waits for it and calls back.</summary>
+    internal static Routine Deliver(Behaviour owner, Func<Task<byte[]>> encode, string name, Action<byte[]?, string?> done)
     {
         ArgumentNullException.ThrowIfNull(owner);
         ArgumentNullException.ThrowIfNull(done);
-        return owner.StartRoutine(DeliverWhenDone(encoding, name, done));
+        return owner.StartRoutine(EncodeThenCall(encode, name, done));
     }
 
-    private static IEnumerator DeliverWhenDone(Task<byte[]> encoding, string name, Action<byte[]?, string?> done)
+    private static IEnumerator EncodeThenCall(Func<Task<byte[]>> encode, string name, Action<byte[]?, string?> done)
     {
+        var encoding = encode();
         do yield return null; while (!encoding.IsCompleted);
         if (encoding.IsCompletedSuccessfully)
         {
             done(encoding.Result, null);
             yield break;
         }
-        var fault = encoding.Exception?.InnerException;
-        string error = $"cannot encode voice clip '{name}': {fault?.Message ?? "cancelled"}";
+        string error = $"cannot encode voice clip '{name}': {encoding.Exception?.InnerException?.Message ?? "cancelled"}";
         Tarn.Log.Error(error, nameof(VoiceCodec));
         done(null, error);
     }

@@ -53,29 +53,28 @@ public sealed class VoiceCodecAsyncTests : IDisposable
     }
 
     [Fact]
-    public void TheResult_ComesInTheFirstFrameAfterTheEncodeEnds_NotBefore()
+    public void TheResult_ComesInTheFirstFrameAfterTheEncodeEnds_NotBefore_AndOnlyOnce()
     {
-        var encoding = VoiceCodec.StartEncode(Noise(0.5, seed: 2));
         var held = new TaskCompletionSource<byte[]>();
-        VoiceCodec.Deliver(NewOwner(), held.Task, "held", Record);
+        VoiceCodec.Deliver(NewOwner(), () => held.Task, "held", Record);
         _game.Tick(5);
         Assert.Empty(_calls);
 
-        Assert.True(encoding.Wait(Generous));
-        held.SetResult(encoding.Result);
+        byte[] bytes = [1, 2, 3];
+        held.SetResult(bytes);
         int frame = Time.frameCount;
         _game.Tick();
 
         var call = Assert.Single(_calls);
-        Assert.Equal((encoding.Result, null, frame + 1), (call.Bytes, call.Error, call.Frame));
+        Assert.Equal((bytes, null, frame + 1), (call.Bytes, call.Error, call.Frame));
         _game.Tick(3);
         Assert.Single(_calls);
     }
 
     [Fact]
-    public void AFinishedEncode_IsStillNotDeliveredInsideTheCallThatStartedIt()
+    public void AnEncodeDoneAtOnce_IsStillNotDeliveredInsideTheCallThatStartedIt()
     {
-        VoiceCodec.Deliver(NewOwner(), Task.FromResult(new byte[] { 1, 2 }), "ready", Record);
+        VoiceCodec.Deliver(NewOwner(), () => Task.FromResult(new byte[] { 1, 2 }), "ready", Record);
         Assert.Empty(_calls);
         _game.Tick();
         Assert.Equal([1, 2], Assert.Single(_calls).Bytes);
@@ -95,7 +94,7 @@ public sealed class VoiceCodecAsyncTests : IDisposable
         var call = Assert.Single(_calls);
         Assert.Null(call.Bytes);
         Assert.Equal("cannot encode voice clip 'silent': an empty clip has nothing to send", call.Error);
-        Assert.Contains(call.Error, Assert.Single(_log.Errors));
+        Assert.Contains(call.Error!, Assert.Single(_log.Errors));
     }
 
     public static TheoryData<string> OwnerEndings => new() { "destroyed", "deactivated" };
@@ -105,7 +104,7 @@ public sealed class VoiceCodecAsyncTests : IDisposable
     {
         var owner = NewOwner();
         var held = new TaskCompletionSource<byte[]>();
-        VoiceCodec.Deliver(owner, held.Task, "orphan", Record);
+        VoiceCodec.Deliver(owner, () => held.Task, "orphan", Record);
         _game.Tick();
 
         if (ending == "destroyed") EngineObject.Destroy(owner.SceneObject);
@@ -115,6 +114,21 @@ public sealed class VoiceCodecAsyncTests : IDisposable
         _game.Tick(3);
 
         Assert.Empty(_calls);
+    }
+
+    [Fact]
+    public void AnOwnerThatCannotRunRoutines_StartsNoEncode()
+    {
+        var owner = NewOwner();
+        owner.SceneObject.SetActive(false);
+        bool started = false;
+
+        var routine = VoiceCodec.Deliver(owner, () => { started = true; return Task.FromResult(Array.Empty<byte>()); }, "idle", Record);
+        _game.Tick(2);
+
+        Assert.False(started);
+        Assert.False(routine.IsRunning);
+        Assert.Contains("inactive or destroyed", Assert.Single(_log.Errors));
     }
 
     [Fact]
