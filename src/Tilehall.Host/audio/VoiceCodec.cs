@@ -11,7 +11,7 @@ using Tilehall.Engine.Scene;
 /// encoded in 20 ms frames at a constant 20 kbit/s, so 15 s always fit in about 39 kB; <see cref="Decode"/> turns such
 /// a clip back into one that plays. The bytes are laid out as <see cref="OpusVoiceClip"/> describes.
 /// <see cref="EncodeAsync"/> encodes on a pool thread (a recording's encode would otherwise hold the frame up for
-/// about 9 ms per second of audio) and calls back on the main thread.
+/// some 7–9 ms per second of audio) and calls back on the main thread.
 /// </summary>
 #pragma warning disable IDE1006 // script-facing names
 public static class VoiceCodec

@@ -1,7 +1,7 @@
 -- Voice messages at the table: hold "Hold to talk" to record (15 s at most: the recording then stops and goes by
 -- itself), let go to send the clip to the room; a clip from another seat plays, with a speaker mark on that
 -- seat's name for as long as it lasts. Clips travel as Opus (VoiceCodec, base64), about a seventh of the
--- recorder's WAV file; the server checks them against its caps. The encode (some 9 ms per second of audio) runs
+-- recorder's WAV file; the server checks them against its caps. The encode (some 7-9 ms per second of audio) runs
 -- off the main thread, so the table keeps moving while a message is made ready ("Sending...").
 local Ui = require "game.mahjong.Ui"
 local TableVoice = class("game.mahjong.TableVoice")
