@@ -1,0 +1,158 @@
+using System.Buffers;
+using System.Buffers.Text;
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Unicode;
+
+namespace Tessera.Protobuf;
+
+/// <summary>
+/// Compact JSON text written straight into one growable UTF-8 buffer, value by value, byte for byte as a
+/// <see cref="Utf8JsonWriter"/> with the same options writes it: numbers through the formatters the writer uses,
+/// strings copied as they stand unless the options' encoder would escape a character of them (then the writer itself
+/// escapes that string). No validation and no separators of its own: the caller writes the structure.
+/// Kept and reused (per thread by <see cref="BodyText"/>); one text at a time.
+/// </summary>
+internal sealed class JsonTextOutput
+{
+    private readonly JavaScriptEncoder _encoder;
+    // Printable ASCII the encoder leaves as it is: a string of these alone is copied without asking the encoder.
+    private readonly SearchValues<byte> _plainAscii;
+    private readonly ArrayBufferWriter<byte> _escaped = new(256);
+    private readonly Utf8JsonWriter _escaper;
+    private byte[] _buf = new byte[1024];
+    private int _pos;
+
+    public JsonTextOutput(JsonWriterOptions options)
+    {
+        Options = options;
+        // A writer without an encoder decides what to escape by the default one.
+        _encoder = options.Encoder ?? JavaScriptEncoder.Default;
+        var plain = new List<byte>();
+        Span<byte> one = stackalloc byte[1];
+        for (int b = 0x20; b < 0x7F; b++)
+        {
+            one[0] = (byte)b;
+            if (_encoder.FindFirstCharacterToEncodeUtf8(one) < 0) plain.Add((byte)b);
+        }
+        _plainAscii = SearchValues.Create(plain.ToArray());
+        _escaper = new Utf8JsonWriter(_escaped, options);
+    }
+
+    public JsonWriterOptions Options { get; }
+
+    public ReadOnlySpan<byte> Written => _buf.AsSpan(0, _pos);
+
+    public int Length => _pos;
+
+    public void Reset() => _pos = 0;
+
+    /// <summary>Drops what was written after <paramref name="length"/>.</summary>
+    public void Truncate(int length) => _pos = length;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Raw(byte b)
+    {
+        if (_pos == _buf.Length) Grow(1);
+        _buf[_pos++] = b;
+    }
+
+    public void Raw(ReadOnlySpan<byte> bytes)
+    {
+        if (_buf.Length - _pos < bytes.Length) Grow(bytes.Length);
+        bytes.CopyTo(_buf.AsSpan(_pos));
+        _pos += bytes.Length;
+    }
+
+    /// <summary>A separator, then <paramref name="bytes"/>: one bounds check for the two.</summary>
+    public void Raw(byte separator, ReadOnlySpan<byte> bytes)
+    {
+        if (_buf.Length - _pos <= bytes.Length) Grow(bytes.Length + 1);
+        _buf[_pos] = separator;
+        bytes.CopyTo(_buf.AsSpan(_pos + 1));
+        _pos += bytes.Length + 1;
+    }
+
+    public void UInt32(uint value)
+    {
+        if (value < 10)
+        {
+            Raw((byte)('0' + value));
+            return;
+        }
+        if (_buf.Length - _pos < 10) Grow(10);
+        Utf8Formatter.TryFormat(value, _buf.AsSpan(_pos), out int written);
+        _pos += written;
+    }
+
+    public void Int32(int value)
+    {
+        if (value >= 0)
+        {
+            UInt32((uint)value);
+            return;
+        }
+        if (_buf.Length - _pos < 11) Grow(11);
+        Utf8Formatter.TryFormat(value, _buf.AsSpan(_pos), out int written);
+        _pos += written;
+    }
+
+    // The writer's own formatting of floating-point numbers: the shortest text that reads back as the same value.
+    public void Single(float value)
+    {
+        if (_buf.Length - _pos < 32) Grow(32);
+        value.TryFormat(_buf.AsSpan(_pos), out int written, default, CultureInfo.InvariantCulture);
+        _pos += written;
+    }
+
+    public void Double(double value)
+    {
+        if (_buf.Length - _pos < 32) Grow(32);
+        value.TryFormat(_buf.AsSpan(_pos), out int written, default, CultureInfo.InvariantCulture);
+        _pos += written;
+    }
+
+    /// <summary>A string value from UTF-8 bytes, quoted and escaped.</summary>
+    /// <exception cref="ProtocolException">The bytes are not UTF-8 (<see cref="ProtocolErrorKind.InvalidUtf8"/>).</exception>
+    public void String(ReadOnlySpan<byte> utf8)
+    {
+        int other = utf8.IndexOfAnyExcept(_plainAscii);
+        if (other >= 0)
+        {
+            var rest = utf8[other..];
+            if (!Utf8.IsValid(rest)) ProtocolError.Throw(ProtocolErrorKind.InvalidUtf8);
+            if (_encoder.FindFirstCharacterToEncodeUtf8(rest) >= 0)
+            {
+                Escaped(utf8);
+                return;
+            }
+        }
+        if (_buf.Length - _pos < utf8.Length + 2) Grow(utf8.Length + 2);
+        _buf[_pos] = (byte)'"';
+        utf8.CopyTo(_buf.AsSpan(_pos + 1));
+        _pos += utf8.Length + 2;
+        _buf[_pos - 1] = (byte)'"';
+    }
+
+    // A quote, a backslash, a control or a character the encoder keeps out: the writer's escaping, exactly.
+    private void Escaped(ReadOnlySpan<byte> utf8)
+    {
+        _escaped.ResetWrittenCount();
+        _escaper.Reset(_escaped);
+        _escaper.WriteStringValue(utf8);
+        _escaper.Flush();
+        Raw(_escaped.WrittenSpan);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Grow(int more)
+    {
+        long need = (long)_pos + more;
+        if (need > Array.MaxLength) ProtocolError.Throw(ProtocolErrorKind.BodyTooLong);
+        var bigger = new byte[(int)Math.Min(Array.MaxLength, Math.Max(need, (long)_buf.Length * 2))];
+        _buf.AsSpan(0, _pos).CopyTo(bigger);
+        _buf = bigger;
+    }
+}
