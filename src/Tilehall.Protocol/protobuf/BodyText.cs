@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 
 namespace Tessera.Protobuf;
@@ -19,10 +18,13 @@ internal static class BodyText
     /// <param name="options">The writer's options: those of the text scripts get (the caller's, so that both ways
     /// write alike). Compact text only.</param>
     public static string Write(ReadOnlySpan<byte> body, MessageDescription d, JsonWriterOptions options) =>
-        Encoding.UTF8.GetString(WriteUtf8(body, d, options));
+        WriteToOutput(body, d, options).ToText();
 
     /// <summary>As <see cref="Write"/>, as UTF-8 in the thread's buffer: valid until the thread's next body.</summary>
-    public static ReadOnlySpan<byte> WriteUtf8(ReadOnlySpan<byte> body, MessageDescription d, JsonWriterOptions options)
+    public static ReadOnlySpan<byte> WriteUtf8(ReadOnlySpan<byte> body, MessageDescription d, JsonWriterOptions options) =>
+        WriteToOutput(body, d, options).Written;
+
+    private static JsonTextOutput WriteToOutput(ReadOnlySpan<byte> body, MessageDescription d, JsonWriterOptions options)
     {
         if (options.Indented) throw new ArgumentException("the text of a compact body is written without indentation", nameof(options));
         var s = t_state;
@@ -36,7 +38,7 @@ internal static class BodyText
             s.Output.Reset();
             WriteGathered(body, 0, body.Length, d, s);
         }
-        return s.Output.Written;
+        return s.Output;
     }
 
     // Field by field: the struct's own Equals would box both on every call.
@@ -84,11 +86,12 @@ internal static class BodyText
                     if (f.IsSimple)
                     {
                         // Every value takes at least one byte, so a count beyond the bytes left is a lie.
-                        for (int n = reader.ReadLength(end); n > 0; n--)
+                        int n = reader.ReadLength(end);
+                        if (n > 0)
                         {
                             if (!emptyArray) o.Raw((byte)',');
                             emptyArray = false;
-                            WriteValue(ref reader, f, end, depth, s, default);
+                            WriteValues(ref reader, f, n, end, s);
                         }
                     }
                     else
@@ -109,15 +112,49 @@ internal static class BodyText
 
     private static void Name(JsonTextOutput o, FieldDescription f, ref byte separator)
     {
-        var name = f.JsonName(o.Options.Encoder);
+        var name = f.JsonName(o.Options.Encoder, out int surplus);
         if (separator == 0)
         {
-            o.Raw(name);
+            o.Raw(name, surplus);
             separator = (byte)',';
         }
         else
         {
-            o.Raw(separator, name);
+            o.Raw(separator, name, surplus);
+        }
+    }
+
+    /// <summary>The <paramref name="count"/> values of a packed repeated field, comma-separated: the common kinds
+    /// without a turn through <see cref="WriteValue"/> for each.</summary>
+    private static void WriteValues(ref BodyReader reader, FieldDescription f, int count, int end, State s)
+    {
+        var o = s.Output;
+        switch (f.Kind)
+        {
+            case FieldKind.UInt32:
+                o.UInt32(reader.ReadVarUInt32(end));
+                while (--count > 0)
+                {
+                    o.Raw((byte)',');
+                    o.UInt32(reader.ReadVarUInt32(end));
+                }
+                return;
+            case FieldKind.SInt32:
+                o.Int32(Decoder.UnZigZag(reader.ReadVarUInt32(end)));
+                while (--count > 0)
+                {
+                    o.Raw((byte)',');
+                    o.Int32(Decoder.UnZigZag(reader.ReadVarUInt32(end)));
+                }
+                return;
+            default:
+                WriteValue(ref reader, f, end, 0, s, default);
+                while (--count > 0)
+                {
+                    o.Raw((byte)',');
+                    WriteValue(ref reader, f, end, 0, s, default);
+                }
+                return;
         }
     }
 

@@ -13,6 +13,7 @@ internal sealed class FieldDescription
     private bool _resolved;
     private byte[]? _jsonName;
     private JavaScriptEncoder? _jsonNameEncoder;
+    private int _jsonNameSurplus;
 
     public FieldDescription(MessageDescription owner, string name, JsonObject description, int slot)
     {
@@ -87,7 +88,8 @@ internal sealed class FieldDescription
 
     /// <summary>The name as compact JSON text followed by the colon (<c>"name":</c>), escaped as a writer with
     /// <paramref name="encoder"/> escapes it; made on first use, again only if the encoder changes.</summary>
-    public ReadOnlySpan<byte> JsonName(JavaScriptEncoder? encoder)
+    /// <param name="surplus">Its UTF-8 length less its UTF-16 length (0 for an ASCII name).</param>
+    public ReadOnlySpan<byte> JsonName(JavaScriptEncoder? encoder, out int surplus)
     {
         if (_jsonName is null || _jsonNameEncoder != encoder)
         {
@@ -101,7 +103,9 @@ internal sealed class FieldDescription
             // {"name":0} without the braces and the value.
             _jsonName = output.WrittenSpan[1..^2].ToArray();
             _jsonNameEncoder = encoder;
+            _jsonNameSurplus = JsonTextOutput.SurplusOf(_jsonName);
         }
+        surplus = _jsonNameSurplus;
         return _jsonName;
     }
 }

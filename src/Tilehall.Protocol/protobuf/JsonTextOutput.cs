@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Buffers.Text;
 using System.Globalization;
 using System.Runtime.CompilerServices;
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Unicode;
@@ -24,6 +25,8 @@ internal sealed class JsonTextOutput
     private readonly Utf8JsonWriter _escaper;
     private byte[] _buf = new byte[1024];
     private int _pos;
+    // UTF-8 bytes written beyond the UTF-16 units they make: the string's length is known without counting.
+    private int _surplus;
 
     public JsonTextOutput(JsonWriterOptions options)
     {
@@ -47,10 +50,21 @@ internal sealed class JsonTextOutput
 
     public int Length => _pos;
 
-    public void Reset() => _pos = 0;
+    public void Reset() => _pos = _surplus = 0;
 
-    /// <summary>Drops what was written after <paramref name="length"/>.</summary>
-    public void Truncate(int length) => _pos = length;
+    /// <summary>The text written, as a string: one transcoding pass, its length known beforehand.</summary>
+    public string ToText() =>
+        string.Create(_pos - _surplus, this, static (chars, o) => Utf8.ToUtf16(o.Written, chars, out _, out _));
+
+    /// <summary>Bytes made elsewhere: <paramref name="surplus"/> is their UTF-8 length less their UTF-16 length
+    /// (see <see cref="SurplusOf"/>).</summary>
+    public void Raw(byte separator, ReadOnlySpan<byte> bytes, int surplus)
+    {
+        Raw(separator, bytes);
+        _surplus += surplus;
+    }
+
+    public static int SurplusOf(ReadOnlySpan<byte> utf8) => utf8.Length - Encoding.UTF8.GetCharCount(utf8);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Raw(byte b)
@@ -59,15 +73,21 @@ internal sealed class JsonTextOutput
         _buf[_pos++] = b;
     }
 
-    public void Raw(ReadOnlySpan<byte> bytes)
+    public void Raw(ReadOnlySpan<byte> bytes, int surplus)
+    {
+        Raw(bytes);
+        _surplus += surplus;
+    }
+
+    private void Raw(ReadOnlySpan<byte> bytes)
     {
         if (_buf.Length - _pos < bytes.Length) Grow(bytes.Length);
         bytes.CopyTo(_buf.AsSpan(_pos));
         _pos += bytes.Length;
     }
 
-    /// <summary>A separator, then <paramref name="bytes"/>: one bounds check for the two.</summary>
-    public void Raw(byte separator, ReadOnlySpan<byte> bytes)
+    // A separator, then the bytes: one bounds check for the two.
+    private void Raw(byte separator, ReadOnlySpan<byte> bytes)
     {
         if (_buf.Length - _pos <= bytes.Length) Grow(bytes.Length + 1);
         _buf[_pos] = separator;
@@ -94,14 +114,16 @@ internal sealed class JsonTextOutput
             UInt32((uint)value);
             return;
         }
-        if (_buf.Length - _pos < 11) Grow(11);
-        Utf8Formatter.TryFormat(value, _buf.AsSpan(_pos), out int written);
-        _pos += written;
+        Raw((byte)'-');
+        UInt32((uint)-(long)value);
     }
 
-    // The writer's own formatting of floating-point numbers: the shortest text that reads back as the same value.
+    // The writer's own formatting of floating-point numbers is the shortest text that reads back as the same value.
+    // A value that is exactly a decimal of few digits has that decimal as its shortest text (no other decimal of so
+    // few digits comes as close: 6 digits for single, 15 for double), which is written here without the search.
     public void Single(float value)
     {
+        if (TryShortDecimal(value, 1e6)) return;
         if (_buf.Length - _pos < 32) Grow(32);
         value.TryFormat(_buf.AsSpan(_pos), out int written, default, CultureInfo.InvariantCulture);
         _pos += written;
@@ -109,9 +131,48 @@ internal sealed class JsonTextOutput
 
     public void Double(double value)
     {
+        if (TryShortDecimal(value, 1e15)) return;
         if (_buf.Length - _pos < 32) Grow(32);
         value.TryFormat(_buf.AsSpan(_pos), out int written, default, CultureInfo.InvariantCulture);
         _pos += written;
+    }
+
+    private static ReadOnlySpan<double> Powers => [1, 10, 100, 1000, 10000];
+
+    /// <summary>Writes <paramref name="value"/> when it is m / 10^k exactly, with m below <paramref name="limit"/> and
+    /// k at most 4: within the range the formatter writes without an exponent (0.0001 up) and with no trailing zero.</summary>
+    private bool TryShortDecimal(double value, double limit)
+    {
+        double a = Math.Abs(value);
+        if (!(a >= 1e-4 && a < limit)) return false;   // zero, NaN and the infinities too
+        for (int k = 0; k < Powers.Length; k++)
+        {
+            double m = Math.Round(a * Powers[k]);
+            if (m >= limit) return false;
+            // a · 10^k − m with one rounding: zero only when a · 10^k is that integer exactly.
+            if (Math.FusedMultiplyAdd(a, Powers[k], -m) != 0) continue;
+            if (_buf.Length - _pos < 24) Grow(24);
+            var span = _buf.AsSpan(_pos);
+            int at = 0;
+            if (value < 0) span[at++] = (byte)'-';
+            ulong digits = (ulong)m;
+            if (k == 0)
+            {
+                Utf8Formatter.TryFormat(digits, span[at..], out int n);
+                _pos += at + n;
+                return true;
+            }
+            ulong scale = (ulong)Powers[k];
+            Utf8Formatter.TryFormat(digits / scale, span[at..], out int whole);
+            at += whole;
+            span[at++] = (byte)'.';
+            // The fraction with its leading zeros: k digits.
+            ulong fraction = digits % scale;
+            for (int i = at + k - 1; i >= at; i--, fraction /= 10) span[i] = (byte)('0' + fraction % 10);
+            _pos += at + k;
+            return true;
+        }
+        return false;
     }
 
     /// <summary>A string value from UTF-8 bytes, quoted and escaped.</summary>
@@ -128,6 +189,7 @@ internal sealed class JsonTextOutput
                 Escaped(utf8);
                 return;
             }
+            _surplus += SurplusOf(rest);
         }
         if (_buf.Length - _pos < utf8.Length + 2) Grow(utf8.Length + 2);
         _buf[_pos] = (byte)'"';
@@ -143,7 +205,7 @@ internal sealed class JsonTextOutput
         _escaper.Reset(_escaped);
         _escaper.WriteStringValue(utf8);
         _escaper.Flush();
-        Raw(_escaped.WrittenSpan);
+        Raw(_escaped.WrittenSpan, SurplusOf(_escaped.WrittenSpan));
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
