@@ -21,6 +21,10 @@ public sealed class MessageCodec
 
     private readonly Dictionary<string, ushort> _dict = new(StringComparer.Ordinal);
     private readonly Dictionary<ushort, string> _abbrs = new();
+    // Code → route for every code when the largest is below DenseCodes (as dictionaries number their routes): an
+    // array read per message instead of a lookup. Empty otherwise.
+    private readonly string?[] _routeByCode = [];
+    private const int DenseCodes = 4096;
     private readonly WireBuffer _buffer = new();
     private readonly Utf8JsonWriter _json;
 
@@ -36,6 +40,12 @@ public sealed class MessageCodec
                 ProtocolError.Throw(ProtocolErrorKind.BadDictionary);
             _dict[route] = (ushort)code;
             _abbrs[(ushort)code] = route; // a later route with the same code wins the way back
+        }
+        int largest = _abbrs.Count == 0 ? -1 : _abbrs.Keys.Max();
+        if (largest < DenseCodes)
+        {
+            _routeByCode = new string?[largest + 1];
+            foreach (var (code, route) in _abbrs) _routeByCode[code] = route;
         }
         protobuf = new Protobuf.Protobuf(encodeProtos, decodeProtos);
         _json = new Utf8JsonWriter(_buffer, JsonBody.WriterOptions);
@@ -121,7 +131,8 @@ public sealed class MessageCodec
         if (message.Length - pos < 2) ProtocolError.Throw(ProtocolErrorKind.MessageTooShort);
         ushort code = MessageProtocol.readShort(pos, message);
         pos += 2;
-        return _abbrs.TryGetValue(code, out var route) ? route : ProtocolError.Throw<string>(ProtocolErrorKind.UnknownRouteCode);
+        string? route = code < _routeByCode.Length ? _routeByCode[code] : _routeByCode.Length == 0 ? _abbrs.GetValueOrDefault(code) : null;
+        return route ?? ProtocolError.Throw<string>(ProtocolErrorKind.UnknownRouteCode);
     }
 
     private static string ReadRouteText(ReadOnlySpan<byte> message, ref int pos)

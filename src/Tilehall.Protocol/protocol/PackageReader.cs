@@ -72,6 +72,19 @@ public sealed class PackageReader
         }
     }
 
+    /// <summary>As <see cref="TryRead(ref ReadOnlySpan{byte}, out byte[])"/>, without an array per package: the
+    /// package is a slice of <paramref name="chunk"/>, or of the reader's own buffer when it came in pieces, and is
+    /// valid until the next call or the chunk's reuse.</summary>
+    /// <exception cref="ProtocolException">A header announces a body longer than <see cref="MaxBodyLength"/>.</exception>
+    public bool TryReadInPlace(ref ReadOnlySpan<byte> chunk, out ReadOnlySpan<byte> package)
+    {
+        if (_pendingCount == 0 && TryReadPackage(ref chunk, MaxBodyLength, out _, out package)) return true;
+        package = default;
+        if (!TryRead(ref chunk, out byte[] pieced)) return false;
+        package = pieced;
+        return true;
+    }
+
     /// <summary>Drops the bytes of an unfinished package.</summary>
     public void Clear()
     {

@@ -32,7 +32,7 @@ public class Protocol
     {
         this.pc = pc;
         this.transporter = transporter;
-        transporter.onMessageProcesser(processMessage);
+        transporter.OnPackagesInPlace(processMessage);
         transporter.badBytes = OnBadBytes;
         handshake = new HandShakeService(this);
         state = ProtocolState.start;
@@ -104,7 +104,10 @@ public class Protocol
     }
 
     /// <summary>One whole received package, header included.</summary>
-    public void processMessage(byte[] bytes)
+    public void processMessage(byte[] bytes) => processMessage(bytes.AsSpan());
+
+    /// <summary>As <see cref="processMessage(byte[])"/>, for bytes read during the call only.</summary>
+    public void processMessage(ReadOnlySpan<byte> bytes)
     {
         if (bytes.Length < PackageHeader.Size)
         {
@@ -112,7 +115,7 @@ public class Protocol
             return;
         }
         var type = (PackageType)bytes[0];
-        var body = bytes.AsSpan(PackageHeader.Size);
+        var body = bytes[PackageHeader.Size..];
         if (type == PackageType.PKG_DATA && state == ProtocolState.working)
         {
             heartBeatService!.resetTimeout(HeartBeatService.HeartBeatRecvType.OtherMsg);

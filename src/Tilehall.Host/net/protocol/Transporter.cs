@@ -12,6 +12,9 @@ public class Transporter : NetWebSocket
 
     private readonly PackageReader m_reader = new();
     private Action<byte[]>? messageProcesser;
+    // The protocol's own processor, which reads each package where it lies (no array per package); either this or
+    // messageProcesser is set, whichever was set last.
+    private PackageProcessor? inPlaceProcesser;
 
     /// <summary>0 until <see cref="connect"/>; <see cref="TransportState.closed"/> once stopped.</summary>
     public TransportState transportState { get; private set; }
@@ -20,7 +23,20 @@ public class Transporter : NetWebSocket
     /// Without it the error goes to the caller of <see cref="onData"/>.</summary>
     internal Action<ProtocolException>? badBytes;
 
-    public void onMessageProcesser(Action<byte[]>? processer) => messageProcesser = processer;
+    public void onMessageProcesser(Action<byte[]>? processer)
+    {
+        messageProcesser = processer;
+        inPlaceProcesser = null;
+    }
+
+    /// <summary>A processor that reads the package during the call only.</summary>
+    internal delegate void PackageProcessor(ReadOnlySpan<byte> package);
+
+    internal void OnPackagesInPlace(PackageProcessor? processer)
+    {
+        inPlaceProcesser = processer;
+        messageProcesser = null;
+    }
 
     /// <summary>Closes the channel's socket, starts reading afresh and opens the channel on <paramref name="url"/>.</summary>
     public void connect(string url)
@@ -43,8 +59,16 @@ public class Transporter : NetWebSocket
         var rest = (ReadOnlySpan<byte>)bytes.AsSpan(offset, limit - offset);
         try
         {
-            while (transportState != TransportState.closed && m_reader.TryRead(ref rest, out var package))
-                messageProcesser?.Invoke(package);
+            if (inPlaceProcesser is { } inPlace)
+            {
+                while (transportState != TransportState.closed && m_reader.TryReadInPlace(ref rest, out var package))
+                    inPlace(package);
+            }
+            else
+            {
+                while (transportState != TransportState.closed && m_reader.TryRead(ref rest, out var package))
+                    messageProcesser?.Invoke(package);
+            }
         }
         catch (ProtocolException e)
         {
