@@ -21,8 +21,8 @@ internal static class BodyText
         WriteToOutput(body, d, options).ToText();
 
     /// <summary>As <see cref="Write"/>, as UTF-8 in the thread's buffer: valid until the thread's next body.</summary>
-    public static ReadOnlySpan<byte> WriteUtf8(ReadOnlySpan<byte> body, MessageDescription d, JsonWriterOptions options) =>
-        WriteToOutput(body, d, options).Written;
+    public static ArraySegment<byte> WriteUtf8(ReadOnlySpan<byte> body, MessageDescription d, JsonWriterOptions options) =>
+        WriteToOutput(body, d, options).WrittenSegment;
 
     private static JsonTextOutput WriteToOutput(ReadOnlySpan<byte> body, MessageDescription d, JsonWriterOptions options)
     {

@@ -48,6 +48,9 @@ internal sealed class JsonTextOutput
 
     public ReadOnlySpan<byte> Written => _buf.AsSpan(0, _pos);
 
+    /// <summary>The text written, in the output's own array: valid until the next reset.</summary>
+    public ArraySegment<byte> WrittenSegment => new(_buf, 0, _pos);
+
     public int Length => _pos;
 
     public void Reset() => _pos = _surplus = 0;

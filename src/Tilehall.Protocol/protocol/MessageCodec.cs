@@ -114,6 +114,18 @@ public sealed class MessageCodec
             ? new Message(type, route, id, text)
             : new Message(type, route, id, JsonBody.ReadText(body));
 
+    /// <summary>As <see cref="ReadMessage"/>, the text lent as UTF-8 (see <see cref="MessageText"/>): nothing made.</summary>
+    /// <exception cref="ProtocolException">The body does not decode.</exception>
+    public MessageText ReadMessageText(MessageType type, string route, uint id, ArraySegment<byte> body)
+    {
+        if (!protobuf.decoder.TryDecodeUtf8(route, body, JsonBody.WriterOptions, out var text))
+        {
+            JsonBody.CheckText(body);
+            text = body;
+        }
+        return new MessageText(type, route, id, text);
+    }
+
     private static uint ReadId(ReadOnlySpan<byte> message, ref int pos)
     {
         try

@@ -72,17 +72,24 @@ public sealed class PackageReader
         }
     }
 
-    /// <summary>As <see cref="TryRead(ref ReadOnlySpan{byte}, out byte[])"/>, without an array per package: the
-    /// package is a slice of <paramref name="chunk"/>, or of the reader's own buffer when it came in pieces, and is
-    /// valid until the next call or the chunk's reuse.</summary>
+    /// <summary>As <see cref="TryRead(ref ReadOnlySpan{byte}, out byte[])"/> over <paramref name="chunk"/> from
+    /// <paramref name="offset"/> to <paramref name="end"/>, without an array per package: a package lying whole in
+    /// the chunk is a segment of it; one that came in pieces is in an array of its own. <paramref name="offset"/>
+    /// moves past what was taken.</summary>
     /// <exception cref="ProtocolException">A header announces a body longer than <see cref="MaxBodyLength"/>.</exception>
-    public bool TryReadInPlace(ref ReadOnlySpan<byte> chunk, out ReadOnlySpan<byte> package)
+    public bool TryReadInPlace(byte[] chunk, ref int offset, int end, out ArraySegment<byte> package)
     {
-        if (_pendingCount == 0 && TryReadPackage(ref chunk, MaxBodyLength, out _, out package)) return true;
-        package = default;
-        if (!TryRead(ref chunk, out byte[] pieced)) return false;
-        package = pieced;
-        return true;
+        var rest = (ReadOnlySpan<byte>)chunk.AsSpan(offset, end - offset);
+        if (_pendingCount == 0 && TryReadPackage(ref rest, MaxBodyLength, out var header, out _))
+        {
+            package = new ArraySegment<byte>(chunk, offset, header.PackageLength);
+            offset += header.PackageLength;
+            return true;
+        }
+        bool whole = TryRead(ref rest, out byte[] pieced);
+        offset = end - rest.Length;
+        package = whole ? pieced : default;
+        return whole;
     }
 
     /// <summary>Drops the bytes of an unfinished package.</summary>

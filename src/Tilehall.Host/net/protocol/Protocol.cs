@@ -104,12 +104,13 @@ public class Protocol
     }
 
     /// <summary>One whole received package, header included.</summary>
-    public void processMessage(byte[] bytes) => processMessage(bytes.AsSpan());
+    public void processMessage(byte[] bytes) => processMessage(new ArraySegment<byte>(bytes));
 
-    /// <summary>As <see cref="processMessage(byte[])"/>, for bytes read during the call only.</summary>
-    public void processMessage(ReadOnlySpan<byte> bytes)
+    /// <summary>As <see cref="processMessage(byte[])"/>, for bytes read during the call only: a data message reaches
+    /// the client as <see cref="MessageText"/>, its text lent from these bytes or the decoder's output.</summary>
+    internal void processMessage(ArraySegment<byte> bytes)
     {
-        if (bytes.Length < PackageHeader.Size)
+        if (bytes.Count < PackageHeader.Size)
         {
             OnBadBytes(new ProtocolException(ProtocolErrorKind.PackageTooShort));
             return;
@@ -119,17 +120,17 @@ public class Protocol
         if (type == PackageType.PKG_DATA && state == ProtocolState.working)
         {
             heartBeatService!.resetTimeout(HeartBeatService.HeartBeatRecvType.OtherMsg);
-            Message? message;
+            MessageText message;
             try
             {
-                message = messageProtocol!.decode(body);
+                if (!messageProtocol!.TryDecodeText(body, out message)) return;
             }
             catch (ProtocolException e)
             {
                 OnBadBytes(e);
                 return;
             }
-            if (message is not null) pc.ProcessMessage(message);
+            pc.ProcessMessage(message);
         }
         else if (type == PackageType.PKG_HEARTBEAT && state == ProtocolState.working)
         {

@@ -29,8 +29,8 @@ public class Transporter : NetWebSocket
         inPlaceProcesser = null;
     }
 
-    /// <summary>A processor that reads the package during the call only.</summary>
-    internal delegate void PackageProcessor(ReadOnlySpan<byte> package);
+    /// <summary>A processor that reads the package (a segment of the received frame) during the call only.</summary>
+    internal delegate void PackageProcessor(ArraySegment<byte> package);
 
     internal void OnPackagesInPlace(PackageProcessor? processer)
     {
@@ -56,16 +56,17 @@ public class Transporter : NetWebSocket
     public void processBytes(byte[] bytes, int offset, int limit)
     {
         if (transportState is not (TransportState.readHead or TransportState.readBody)) return;
-        var rest = (ReadOnlySpan<byte>)bytes.AsSpan(offset, limit - offset);
         try
         {
             if (inPlaceProcesser is { } inPlace)
             {
-                while (transportState != TransportState.closed && m_reader.TryReadInPlace(ref rest, out var package))
+                int at = offset;
+                while (transportState != TransportState.closed && m_reader.TryReadInPlace(bytes, ref at, limit, out var package))
                     inPlace(package);
             }
             else
             {
+                var rest = (ReadOnlySpan<byte>)bytes.AsSpan(offset, limit - offset);
                 while (transportState != TransportState.closed && m_reader.TryRead(ref rest, out var package))
                     messageProcesser?.Invoke(package);
             }
