@@ -25,6 +25,9 @@ public sealed class MessageCodec
     // array read per message instead of a lookup. Empty otherwise.
     private readonly string?[] _routeByCode = [];
     private const int DenseCodes = 4096;
+    // Routes that came as text lately, by a hash of their bytes: one that comes again costs no string.
+    private readonly (byte[]? Utf8, string? Route)[] _textRoutes = new (byte[]?, string?)[TextRoutes];
+    private const int TextRoutes = 64;   // a power of two
     private readonly WireBuffer _buffer = new();
     private readonly Utf8JsonWriter _json;
 
@@ -147,7 +150,7 @@ public sealed class MessageCodec
         return route ?? ProtocolError.Throw<string>(ProtocolErrorKind.UnknownRouteCode);
     }
 
-    private static string ReadRouteText(ReadOnlySpan<byte> message, ref int pos)
+    private string ReadRouteText(ReadOnlySpan<byte> message, ref int pos)
     {
         if (message.Length - pos < 1) ProtocolError.Throw(ProtocolErrorKind.MessageTooShort);
         int length = message[pos++];
@@ -155,7 +158,13 @@ public sealed class MessageCodec
         var bytes = message.Slice(pos, length);
         if (!Utf8.IsValid(bytes)) ProtocolError.Throw(ProtocolErrorKind.InvalidUtf8);
         pos += length;
-        return Encoding.UTF8.GetString(bytes);
+        var hash = new HashCode();
+        hash.AddBytes(bytes);
+        ref var recent = ref _textRoutes[hash.ToHashCode() & (TextRoutes - 1)];
+        if (recent.Utf8 is not null && bytes.SequenceEqual(recent.Utf8)) return recent.Route!;
+        string route = Encoding.UTF8.GetString(bytes);
+        recent = (bytes.ToArray(), route);
+        return route;
     }
 
     private void Write(MessageType type, uint id, string route, JsonObject body)

@@ -15,6 +15,7 @@ public class Transporter : NetWebSocket
     // The protocol's own processor, which reads each package where it lies (no array per package); either this or
     // messageProcesser is set, whichever was set last.
     private PackageProcessor? inPlaceProcesser;
+    private Action<byte[], int>? m_onFrame;
 
     /// <summary>0 until <see cref="connect"/>; <see cref="TransportState.closed"/> once stopped.</summary>
     public TransportState transportState { get; private set; }
@@ -44,7 +45,7 @@ public class Transporter : NetWebSocket
         Close();
         m_reader.Clear();
         transportState = TransportState.readHead;
-        OnData(onData);
+        m_webSocket.OnDataInPlace(m_onFrame ??= (bytes, length) => processBytes(bytes, 0, length));
         m_webSocket.OnBadData(OnOversizedMessage);
         Open(url);
     }
