@@ -4,7 +4,8 @@ namespace Tessera.NetClient;
 
 /// <summary>
 /// The package reader of one connection: a channel handle whose received binary frames are cut into whole
-/// packages (header and body), each handed to <see cref="onMessageProcesser"/>'s callback in order.
+/// packages (header and body), each handed in order to the protocol (lent where it lies) or to the callback of
+/// <see cref="onMessageProcesser"/> (in an array of its own), whichever was set last.
 /// </summary>
 public class Transporter : NetWebSocket
 {
