@@ -139,7 +139,7 @@ public class NetWebSocketComp : Behaviour
                     case NetEventMessage.Type.onError when badData && m_onBadData is not null: m_onBadData(msg!); break;
                     case NetEventMessage.Type.onError: m_onError?.Invoke(msg!); break;
                     case NetEventMessage.Type.onMessage: Tarn.ScriptProfiler.CountMessage(); m_onMessage?.Invoke(msg!); break;
-                    case NetEventMessage.Type.onData: Tarn.ScriptProfiler.CountMessage(); Deliver(data!, length); break;
+                    case NetEventMessage.Type.onData: Deliver(data!, length); break;
                 }
             }
         }
@@ -151,8 +151,16 @@ public class NetWebSocketComp : Behaviour
     {
         bool rented = length >= 0;
         if (!rented) length = data.Length;
-        if (m_onDataInPlace is { } inPlace) inPlace(data, length);
-        else m_onData?.Invoke(rented ? data.AsSpan(0, length).ToArray() : data);
+        // The package reader counts the messages of its frames itself: a frame may carry many.
+        if (m_onDataInPlace is { } inPlace)
+        {
+            inPlace(data, length);
+        }
+        else
+        {
+            Tarn.ScriptProfiler.CountMessage();
+            m_onData?.Invoke(rented ? data.AsSpan(0, length).ToArray() : data);
+        }
         if (rented) ArrayPool<byte>.Shared.Return(data);
     }
 

@@ -64,7 +64,10 @@ public class Transporter : NetWebSocket
             {
                 int at = offset;
                 while (transportState != TransportState.closed && m_reader.TryReadInPlace(bytes, ref at, limit, out var package))
+                {
+                    Tarn.ScriptProfiler.CountMessage();
                     inPlace(package);
+                }
             }
             else
             {
