@@ -51,8 +51,6 @@ internal sealed class JsonTextOutput
     /// <summary>The text written, in the output's own array: valid until the next reset.</summary>
     public ArraySegment<byte> WrittenSegment => new(_buf, 0, _pos);
 
-    public int Length => _pos;
-
     public void Reset() => _pos = _surplus = 0;
 
     /// <summary>The text written, as a string: one transcoding pass, its length known beforehand.</summary>
