@@ -133,10 +133,24 @@ public class ReceivedBytesPropertyTests
                 var values = Enumerable.Range(0, rnd.Next(4)).Select(_ => V((uint)rnd.Next(0, 1 << rnd.Next(1, 31)))).ToList();
                 pieces.Add(Field(3, [.. V((uint)values.Count), .. values.SelectMany(v => v)]));
             }
+            for (int place = rnd.Next(3); place > 0; place--)
+            {
+                var values = Enumerable.Range(0, rnd.Next(4)).Select(_ => V(Encoder.ZigZag(rnd.Next(4) switch
+                {
+                    0 => int.MinValue,
+                    1 => rnd.Next(-100, 100),
+                    _ => rnd.Next(int.MinValue, int.MaxValue),
+                }))).ToList();
+                pieces.Add(Field(8, [.. V((uint)values.Count), .. values.SelectMany(v => v)]));
+            }
             foreach (var text in texts) pieces.Add(Field(4, S(text)));
             byte[] body = [.. pieces.OrderBy(_ => rnd.Next()).SelectMany(p => p)];
 
-            var decoder = new MsgDecoder(Descriptions.SetOf("r", Descriptions.Simple));
+            // The simple description and a repeated signed field, h.
+            var set = Descriptions.SetOf("r", Descriptions.Simple);
+            set["r"]!["h"] = new JsonObject { ["option"] = "repeated", ["type"] = "sInt32", ["tag"] = 8 };
+            set["r"]!["__tags"]!["8"] = "h";
+            var decoder = new MsgDecoder(set);
             Assert.Equal(JsonBody.ToText(decoder.decode("r", body)!), decoder.decodeText("r", body, JsonBody.WriterOptions));
         }, iter: 3000);
 

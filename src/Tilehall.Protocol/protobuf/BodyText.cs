@@ -133,19 +133,11 @@ internal static class BodyText
         {
             case FieldKind.UInt32:
                 o.UInt32(reader.ReadVarUInt32(end));
-                while (--count > 0)
-                {
-                    o.Raw((byte)',');
-                    o.UInt32(reader.ReadVarUInt32(end));
-                }
+                while (--count > 0) o.UInt32((byte)',', reader.ReadVarUInt32(end));
                 return;
             case FieldKind.SInt32:
                 o.Int32(Decoder.UnZigZag(reader.ReadVarUInt32(end)));
-                while (--count > 0)
-                {
-                    o.Raw((byte)',');
-                    o.Int32(Decoder.UnZigZag(reader.ReadVarUInt32(end)));
-                }
+                while (--count > 0) o.Int32((byte)',', Decoder.UnZigZag(reader.ReadVarUInt32(end)));
                 return;
             default:
                 WriteValue(ref reader, f, end, 0, s, default);

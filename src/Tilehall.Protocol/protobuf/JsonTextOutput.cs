@@ -96,27 +96,40 @@ internal sealed class JsonTextOutput
         _pos += bytes.Length + 1;
     }
 
-    public void UInt32(uint value)
-    {
-        if (value < 10)
-        {
-            Raw((byte)('0' + value));
-            return;
-        }
-        if (_buf.Length - _pos < 10) Grow(10);
-        Utf8Formatter.TryFormat(value, _buf.AsSpan(_pos), out int written);
-        _pos += written;
-    }
+    public void UInt32(uint value) => Number(0, false, value);
 
-    public void Int32(int value)
+    public void Int32(int value) => Number(0, value < 0, value < 0 ? (uint)-(long)value : (uint)value);
+
+    /// <summary>A separator, then the value: the values of a packed field, one bounds check each.</summary>
+    public void UInt32(byte separator, uint value) => Number(separator, false, value);
+
+    public void Int32(byte separator, int value) => Number(separator, value < 0, value < 0 ? (uint)-(long)value : (uint)value);
+
+    // Separator (0 for none), sign, digits; the digits of small numbers, most of a game's, without the formatter.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Number(byte separator, bool negative, uint magnitude)
     {
-        if (value >= 0)
+        if (_buf.Length - _pos < 12) Grow(12);
+        var span = _buf.AsSpan(_pos, 12);
+        int at = 0;
+        if (separator != 0) span[at++] = separator;
+        if (negative) span[at++] = (byte)'-';
+        if (magnitude < 10)
         {
-            UInt32((uint)value);
-            return;
+            span[at++] = (byte)('0' + magnitude);
         }
-        Raw((byte)'-');
-        UInt32((uint)-(long)value);
+        else if (magnitude < 100)
+        {
+            span[at] = (byte)('0' + magnitude / 10);
+            span[at + 1] = (byte)('0' + magnitude % 10);
+            at += 2;
+        }
+        else
+        {
+            Utf8Formatter.TryFormat(magnitude, span[at..], out int written);
+            at += written;
+        }
+        _pos += at;
     }
 
     // The writer's own formatting of floating-point numbers is the shortest text that reads back as the same value.
