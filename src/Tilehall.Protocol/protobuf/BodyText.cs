@@ -9,7 +9,7 @@ namespace Tessera.Protobuf;
 /// comes. A repeated field whose places are not all side by side is the one shape a single pass cannot write (the
 /// object puts all its values where it first appeared): such a body is written again, by a second pass that gathers
 /// each field's places first. A NaN or infinite number is refused (BadValue) once the rest has been checked: JSON has
-/// none. The output and the marks are kept per thread; nothing is allocated per body.
+/// none. The output and the marks are kept per thread: a body costs nothing but the string <see cref="Write"/> returns.
 /// </summary>
 internal static class BodyText
 {
