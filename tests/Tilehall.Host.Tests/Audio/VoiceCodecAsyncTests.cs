@@ -72,6 +72,20 @@ public sealed class VoiceCodecAsyncTests : IDisposable
     }
 
     [Fact]
+    public void FramesWaitingForAnEncode_AllocateNothing()
+    {
+        var held = new TaskCompletionSource<byte[]>();
+        VoiceCodec.Deliver(NewOwner(), () => held.Task, "held", Record);
+        _game.Tick(10);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _game.Tick(100);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        held.SetResult([]);
+    }
+
+    [Fact]
     public void AnEncodeDoneAtOnce_IsStillNotDeliveredInsideTheCallThatStartedIt()
     {
         VoiceCodec.Deliver(NewOwner(), () => Task.FromResult(new byte[] { 1, 2 }), "ready", Record);
