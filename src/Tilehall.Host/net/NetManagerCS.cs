@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Diagnostics;
 using System.Text;
 using Tarn;
@@ -93,7 +92,7 @@ public class NetManagerCS : TesseraClient
 
     /// <summary>A get with the headers (none when null); <paramref name="cb"/> gets the finished request.</summary>
     public void _HttpGetRequest(string url, Dictionary<string, string>? headerCntr, Action<HttpDownload>? cb) =>
-        m_coroutineManager.StartRoutine(HeaderRoutine(url, null, headerCntr, cb));
+        m_coroutineManager.Send(() => HttpDownload.Get(url, headerCntr), cb);
 
     /// <summary>The script form: headers as a JSON object of strings, or nil.</summary>
     public void _HttpGetRequest(string url, string? headerJson, Action<HttpDownload>? cb) =>
@@ -101,49 +100,31 @@ public class NetManagerCS : TesseraClient
 
     /// <summary>A form post, or a plain get when <paramref name="form"/> is null.</summary>
     public void _HttpPostRequest(string url, HttpForm? form, Action<HttpDownload>? cb) =>
-        m_coroutineManager.StartRoutine(FormRoutine(url, form, cb));
+        m_coroutineManager.Send(() => form is null ? HttpDownload.Get(url) : HttpDownload.Post(url, form), cb);
 
     /// <summary>A post of the body with the headers; a get carrying the headers when there is no body; a plain get
     /// when both are null.</summary>
     public void _HttpPostRequest(string url, byte[]? dataCntr, Dictionary<string, string>? headerCntr, Action<HttpDownload>? cb) =>
-        m_coroutineManager.StartRoutine(HeaderRoutine(url, dataCntr, headerCntr, cb));
+        m_coroutineManager.Send(() => dataCntr is null ? HttpDownload.Get(url, headerCntr) : PostWithHeaders(url, dataCntr, headerCntr), cb);
 
     public void _HttpPostRequest(string url, byte[]? dataCntr, string? headerJson, Action<HttpDownload>? cb) =>
         _HttpPostRequest(url, dataCntr, ParseHeaders(headerJson), cb);
 
-    // A routine stopped before its request is done (the component destroyed) never calls back.
-    private static IEnumerator FormRoutine(string url, HttpForm? form, Action<HttpDownload>? cb)
+    private static HttpDownload PostWithHeaders(string url, byte[] body, Dictionary<string, string>? headers)
     {
-        var request = form is null ? HttpDownload.Get(url) : HttpDownload.Post(url, form);
-        yield return request;
-        cb?.Invoke(request);
-    }
-
-    private static IEnumerator HeaderRoutine(string url, byte[]? body, Dictionary<string, string>? headers, Action<HttpDownload>? cb)
-    {
-        HttpDownload request;
-        if (body is not null)
+        // The content type travels with the body; without one the body goes as a form's would.
+        string contentType = "application/x-www-form-urlencoded";
+        Dictionary<string, string>? others = null;
+        if (headers is not null)
         {
-            // The content type travels with the body; without one the body goes as a form's would.
-            string contentType = "application/x-www-form-urlencoded";
-            Dictionary<string, string>? others = null;
-            if (headers is not null)
+            others = new Dictionary<string, string>(headers.Count, StringComparer.OrdinalIgnoreCase);
+            foreach (var (name, value) in headers)
             {
-                others = new Dictionary<string, string>(headers.Count, StringComparer.OrdinalIgnoreCase);
-                foreach (var (name, value) in headers)
-                {
-                    if (string.Equals(name, "Content-Type", StringComparison.OrdinalIgnoreCase)) contentType = value;
-                    else others[name] = value;
-                }
+                if (string.Equals(name, "Content-Type", StringComparison.OrdinalIgnoreCase)) contentType = value;
+                else others[name] = value;
             }
-            request = HttpDownload.PostBody(url, body, contentType, others);
         }
-        else
-        {
-            request = HttpDownload.Get(url, headers);
-        }
-        yield return request;
-        cb?.Invoke(request);
+        return HttpDownload.PostBody(url, body, contentType, others);
     }
 
     private static Dictionary<string, string>? ParseHeaders(string? headerJson)

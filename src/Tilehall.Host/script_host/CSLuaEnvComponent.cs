@@ -6,7 +6,9 @@ using Tilehall.Engine.Scenes;
 
 /// <summary>
 /// Gives the script environment its throttled maintenance tick, and tears the script side down and
-/// boots it again around a scene load, handing <see cref="param"/> from the old scripts to the new.
+/// boots it again around a scene load, handing <see cref="param"/> from the old scripts to the new. The
+/// teardown destroys the script components under "TSR", then the components there that hold script
+/// callbacks (<see cref="IHoldsScriptCallbacks"/>), then the environment.
 /// Lives on "CSLuaEnvGo", which survives scene loads.
 /// </summary>
 public class CSLuaEnvComponent : Behaviour
@@ -50,6 +52,11 @@ public class CSLuaEnvComponent : Behaviour
         foreach (var component in bound)
             if (component.csCompObj is { } target)
                 EngineObject.DestroyImmediate(target);
+        // After the scripts' OnDestroy, which may still hand them callbacks.
+        var holders = new List<IHoldsScriptCallbacks>();
+        root.GetComponentsInChildren(true, holders);
+        foreach (var holder in holders)
+            EngineObject.DestroyImmediate((Component)holder);
         CSLuaBridge.ReStart();
         SceneLoader.Load(sceneName);
     }

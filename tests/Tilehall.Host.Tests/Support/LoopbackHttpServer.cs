@@ -8,7 +8,8 @@ namespace Tilehall.Host.Tests.Support;
 /// A tiny HTTP/1.1 server on 127.0.0.1 for tests. The handler gets the request target and returns the
 /// body to send with 200, or null to fail the response (headers promising a body, then the connection
 /// dropped: a request that ends without a body);
-/// <see cref="Hang"/> makes it accept and never answer. <see cref="Requests"/> keeps what each request sent.
+/// <see cref="Hang"/> makes it accept and not answer until <see cref="Release"/> (or the client hangs up: counted in
+/// <see cref="HungUp"/>). <see cref="Requests"/> keeps what each request sent.
 /// </summary>
 public sealed class LoopbackHttpServer : IDisposable
 {
@@ -17,6 +18,8 @@ public sealed class LoopbackHttpServer : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly List<string> _targets = new();
     private readonly List<Request> _requests = new();
+    private readonly TaskCompletionSource _released = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private int _hungUp;
 
     /// <summary>A request as received: method, target, headers (names case-insensitive) and body (ASCII).</summary>
     public sealed record Request(string Method, string Target, IReadOnlyDictionary<string, string> Headers, string Body);
@@ -29,6 +32,12 @@ public sealed class LoopbackHttpServer : IDisposable
     }
 
     public bool Hang { get; set; }
+
+    /// <summary>Held requests whose client closed the connection before an answer.</summary>
+    public int HungUp => Volatile.Read(ref _hungUp);
+
+    /// <summary>Lets the held requests (and any later ones) have their answers.</summary>
+    public void Release() => _released.TrySetResult();
 
     public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/";
 
@@ -71,7 +80,7 @@ public sealed class LoopbackHttpServer : IDisposable
                     _targets.Add(target);
                     _requests.Add(new Request(requestLine.Split(' ')[0], target, headers, new string(content)));
                 }
-                if (Hang) { await Task.Delay(Timeout.Infinite, _stop.Token); return; }
+                if (Hang && !await HoldUntilReleased(stream)) return;
                 byte[]? body = _handler(target);
                 if (body is null)
                 {
@@ -86,6 +95,21 @@ public sealed class LoopbackHttpServer : IDisposable
             }
             catch (Exception) { }
         }
+    }
+
+    // False when the client hung up first (or the server stops).
+    private async Task<bool> HoldUntilReleased(NetworkStream stream)
+    {
+        var read = stream.ReadAsync(new byte[1], _stop.Token).AsTask();
+        if (await Task.WhenAny(read, _released.Task) == _released.Task) return true;
+        try
+        {
+            if (await read > 0) return false;   // a client sends nothing more after its request
+        }
+        catch (IOException) { }                 // a reset is a hang-up too
+        catch (OperationCanceledException) { return false; }
+        Interlocked.Increment(ref _hungUp);
+        return false;
     }
 
     public void Dispose()
