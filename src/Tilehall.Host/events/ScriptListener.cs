@@ -12,13 +12,24 @@ internal sealed class ScriptListener
 {
     private static readonly ConditionalWeakTable<Action<object?>, ScriptListener> s_made = new();
 
-    private readonly Action<object?> _callable;
+    private Action<object?>? _callable;
 
     private ScriptListener(Action<object?> callable) => _callable = callable;
 
     public static ScriptListener For(Action<object?> callable) => s_made.GetValue(callable, c => new ScriptListener(c));
 
-    public void Invoke() => _callable(null);
+    /// <summary>
+    /// Lets go of the callables <paramref name="gone"/> picks: their listeners stay where they were added and reach
+    /// nobody. A reset of the scripts does this for the old scripts' functions, which an emitter the scripts hold
+    /// would otherwise keep alive (a cycle through both heaps that neither collector breaks).
+    /// </summary>
+    internal static void ReleaseWhere(Predicate<Action<object?>> gone)
+    {
+        foreach (var (callable, listener) in s_made)
+            if (gone(callable)) listener._callable = null;
+    }
 
-    public void Invoke<T>(T value) => _callable(value is JsonNode node ? JsonBody.ToText(node) : value);
+    public void Invoke() => _callable?.Invoke(null);
+
+    public void Invoke<T>(T value) => _callable?.Invoke(value is JsonNode node ? JsonBody.ToText(node) : value);
 }

@@ -6,9 +6,10 @@ using Tilehall.Engine.Scene;
 /// The game-server channel: owns the library socket and turns its events, raised on other threads, into calls
 /// on the main thread. Every event is queued under <see cref="m_msgQueueLock"/>; the frame tick drains the
 /// queue, callbacks included, under the same lock. At most one lives at a time, on the child
-/// "NetWebSocketComp" of "TSR".
+/// "NetWebSocketComp" of "TSR". Its callbacks lead to a client and so to scripts' callbacks: a reset of the scripts
+/// destroys it, which closes the socket.
 /// </summary>
-public class NetWebSocketComp : Behaviour
+public class NetWebSocketComp : Behaviour, IHoldsScriptCallbacks
 {
     // Shells of delivered events kept for reuse, so that a received frame costs its own bytes and nothing more.
     private const int MaxFreeMessages = 4096;

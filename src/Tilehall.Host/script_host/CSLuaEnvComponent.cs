@@ -8,7 +8,8 @@ using Tilehall.Engine.Scenes;
 /// Gives the script environment its throttled maintenance tick, and tears the script side down and
 /// boots it again around a scene load, handing <see cref="param"/> from the old scripts to the new. The
 /// teardown destroys the script components under "TSR", then the components there that hold script
-/// callbacks (<see cref="IHoldsScriptCallbacks"/>), then the environment.
+/// callbacks (<see cref="IHoldsScriptCallbacks"/>), lets go of the old scripts' functions in the notification
+/// center and in emitters' listeners, then the environment.
 /// Lives on "CSLuaEnvGo", which survives scene loads.
 /// </summary>
 public class CSLuaEnvComponent : Behaviour
@@ -57,6 +58,12 @@ public class CSLuaEnvComponent : Behaviour
         root.GetComponentsInChildren(true, holders);
         foreach (var holder in holders)
             EngineObject.DestroyImmediate((Component)holder);
+        // Registries that outlive the scripts let go of the old scripts' functions.
+        if (CSLuaBridge.luaEnv is { } old)
+        {
+            Wren.NotificationManager.Instance.UnSubscribeWhere(old.Owns);
+            ScriptListener.ReleaseWhere(old.Owns);
+        }
         CSLuaBridge.ReStart();
         SceneLoader.Load(sceneName);
     }

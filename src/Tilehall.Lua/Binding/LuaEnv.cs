@@ -144,6 +144,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
         References.RequestCollectionIfDue();
     }
 
+    /// <summary>Whether <paramref name="callable"/> is a typed callable made from one of this environment's functions.</summary>
+    public bool Owns(Delegate callable) => callable.Target is LuaCallable made && ReferenceEquals(made.Env, this);
+
     /// <summary>
     /// Collects both heaps, then closes the state, unless a typed callable made from a Lua function is still reachable:
     /// then throws <see cref="LuaEnvInUseException"/> and the environment stays usable.

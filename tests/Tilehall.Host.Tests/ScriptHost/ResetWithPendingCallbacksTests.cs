@@ -1,5 +1,8 @@
+using System.Net;
+using System.Net.Sockets;
 using Tilehall.Engine.Loop;
 using Tilehall.Engine.Scene;
+using Tilehall.Host.Tests.Net.Support;
 using Tilehall.Host.Tests.Support;
 
 namespace Tilehall.Host.Tests.ScriptHost;
@@ -24,6 +27,7 @@ public sealed class ResetWithPendingCallbacksTests : IDisposable
     public void Dispose()
     {
         EngineLoop.UnhandledError -= _errors.Add;
+        Wren.NotificationManager.Instance.Reset();      // shared by every test: a failed one must not leave its callback
         _game.Dispose();
     }
 
@@ -53,6 +57,20 @@ public sealed class ResetWithPendingCallbacksTests : IDisposable
         _game.Tick(2);
         Assert.Empty(_errors);
         Assert.NotSame(before, CSLuaBridge.luaEnv);
+        Assert.Equal("2", _game.Lua("return 1 + 1"));
+    }
+
+    // Whether the peer closed the connection (everything it sent read and dropped) within the guard.
+    private static bool ClosedByPeer(TcpClient connection)
+    {
+        connection.ReceiveTimeout = (int)Guard.TotalMilliseconds;
+        var buffer = new byte[4096];
+        try
+        {
+            while (connection.GetStream().Read(buffer) > 0) { }
+            return true;
+        }
+        catch (IOException e) when (e.InnerException is SocketException { SocketErrorCode: SocketError.ConnectionReset }) { return true; }
     }
 
     private void TickUntil(Func<bool> done, string what)
@@ -76,15 +94,18 @@ public sealed class ResetWithPendingCallbacksTests : IDisposable
         }
     }
 
-    [Fact]
-    public void AnHttpRequestStillRunning_IsCancelled_AndItsAnswerReachesNoScript()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnHttpRequestStillRunning_IsCancelled_AndItsAnswerReachesNoScript(bool resetTheScripts)
     {
         using var server = new LoopbackHttpServer(_ => "late"u8.ToArray()) { Hang = true };
         CSLuaBridge.luaEnv!.SetGlobal("url", server.BaseUrl + "held");
         StartScript("NetManagerCS():_HttpGetRequest(url, nil, function(d) called() end)");
         TickUntil(() => server.Targets.Count == 1, "the request");
 
-        Reset();
+        if (resetTheScripts) Reset();
+        else Tilehall.Engine.Scenes.SceneLoader.Load("After");
 
         TickUntil(() => server.HungUp == 1, "the request to be cancelled");
         server.Release();
@@ -96,6 +117,114 @@ public sealed class ResetWithPendingCallbacksTests : IDisposable
             NetManagerCS():_HttpGetRequest("{server.BaseUrl}again", nil, function(d) print("new scripts got " .. d.text) end)
             """);
         TickUntil(() => _game.Printed.Contains("new scripts got late"), "the new scripts' answer");
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
+    public void AGameClientStillConnecting_ReachesNoScript()
+    {
+        // Accepts the connection and never answers the WebSocket upgrade.
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        try
+        {
+            var accepted = listener.AcceptTcpClientAsync();
+            CSLuaBridge.luaEnv!.SetGlobal("address", listener.LocalEndpoint.ToString());
+            StartScript("""
+                local client = Tessera.NetClient.TesseraClient()
+                client:SetProtoModel(Tessera.NetClient.TesseraClientProtoMode.Json)
+                client:On("connected", function(u) called() end)
+                client:On("disconnect", function(code) called() end)
+                client:InitClient(address, -1)
+                """);
+            TickUntil(() => accepted.IsCompleted, "the connection");
+
+            Reset();
+
+            Assert.True(ClosedByPeer(accepted.Result), "the socket was closed");
+            accepted.Result.Dispose();
+            TickFor(TimeSpan.FromMilliseconds(200));
+            Assert.DoesNotContain("called back", _game.Printed);
+            Assert.Empty(_errors);
+        }
+        finally
+        {
+            listener.Stop();
+        }
+    }
+
+    [Fact]
+    public void AConnectedGameClient_ItsPendingRequestAndListeners_ReachNoScript()
+    {
+        using var server = new TestGameServer();
+        server.Server.Routes.Register("test.silent", (_, _) => null);
+        CSLuaBridge.luaEnv!.SetGlobal("address", server.Address);
+        StartScript("""
+            local client = Tessera.NetClient.TesseraClient()
+            client:SetProtoModel(Tessera.NetClient.TesseraClientProtoMode.Json)
+            client:On("connected", function(u)
+              client:Request("test.silent", "{}", function(r) called() end)
+              print("connected")
+            end)
+            client:On("disconnect", function(code) called() end)
+            client:On("echo.onPush", function(data) called() end)
+            client:InitClient(address, -1)
+            """);
+        TickUntil(() => _game.Printed.Contains("connected"), "the handshake");
+
+        Reset();
+
+        server.Stop();
+        TickFor(TimeSpan.FromMilliseconds(300));
+        Assert.DoesNotContain("called back", _game.Printed);
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
+    public void AConnectedCustomModeClient_ItsMessageAndDisconnectCallbacks_ReachNoScript()
+    {
+        using var server = new TestGameServer();
+        CSLuaBridge.luaEnv!.SetGlobal("address", server.Address);
+        StartScript("""
+            local net = NetManagerCS()
+            net:RegProcessMessage(function(type, id, route, body) called() end)
+            net:RegDisconnect(function(code) called() end)
+            net:RegResetCallback(function() called() end)
+            net:On("connected", function(u) print("connected") end)
+            net:InitClient(address, -1)
+            """);
+        TickUntil(() => _game.Printed.Exists(p => p.StartsWith("connected")), "the handshake");
+
+        Reset();
+
+        server.Stop();
+        TickFor(TimeSpan.FromMilliseconds(300));
+        Assert.DoesNotContain("called back", _game.Printed);
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
+    public void ANotificationListenerLeftSubscribed_IsNotCalledAfterwards()
+    {
+        StartScript("""Wren.NotificationManager.Instance:Subscribe("late", function(m) called() end)""");
+
+        Reset();
+
+        Wren.NotificationManager.Instance.Notify("late", 1);
+        Wren.NotificationManager.Instance.Update();
+        Assert.DoesNotContain("called back", _game.Printed);
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
+    public void AScriptWaitingOnATimer_IsNotCalledAfterwards()
+    {
+        StartScript("""self.csComp:YieldAndCallback(Engine.WaitForSeconds(1), function() called() end)""");
+
+        Reset();
+
+        _game.Tick(120);
+        Assert.DoesNotContain("called back", _game.Printed);
         Assert.Empty(_errors);
     }
 }

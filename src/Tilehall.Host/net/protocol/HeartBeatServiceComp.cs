@@ -3,8 +3,9 @@ using Tilehall.Engine.Scene;
 namespace Tessera.NetClient;
 
 /// <summary>The heartbeat timer, shared by every connection, on the child "HeartBeatServiceComp" of "TSR": a repeating
-/// timed call of <see cref="sendHeartBeat"/>, which calls whichever heartbeat service pointed it at itself last.</summary>
-public class HeartBeatServiceComp : Behaviour
+/// timed call of <see cref="sendHeartBeat"/>, which calls whichever heartbeat service pointed it at itself last. That
+/// service leads to a client and its scripts' listeners, so a reset of the scripts destroys this too.</summary>
+public class HeartBeatServiceComp : Behaviour, IHoldsScriptCallbacks
 {
     public Action? OnSendHeartBeat;
 
