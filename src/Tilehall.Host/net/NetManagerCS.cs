@@ -35,6 +35,10 @@ public class NetManagerCS : TesseraClient
     /// <summary>What starts the browser on an http(s) URL; replaced in tests.</summary>
     internal static Action<Uri> LaunchBrowser { get; set; } = StartSystemBrowser;
 
+    // Every client made, for a reset of the scripts: a script's callback that reaches its own client (as an upvalue,
+    // through the script's tables) is a cycle through both heaps that neither collector breaks.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<NetManagerCS, object?> s_made = new();
+
     private readonly NetManagerCoroutine m_coroutineManager;
     private Action? m_onReset;
     private Action<int, uint, string, Utf8Text>? m_onProcessMessage;
@@ -44,6 +48,19 @@ public class NetManagerCS : TesseraClient
     {
         m_coroutineManager = (NetManagerCoroutine)Common.AddTSRSceneObject("NetCoroutine", "NetManagerCoroutine");
         SetProtoModel(TesseraClientProtoMode.Custom);
+        s_made.Add(this, null);
+    }
+
+    /// <summary>Takes the callbacks <paramref name="gone"/> picks off every client; a reset of the scripts does this
+    /// for the old scripts' functions.</summary>
+    internal static void ReleaseCallbacksWhere(Predicate<Delegate> gone)
+    {
+        foreach (var (client, _) in s_made)
+        {
+            if (client.m_onReset is { } reset && gone(reset)) client.m_onReset = null;
+            if (client.m_onProcessMessage is { } message && gone(message)) client.m_onProcessMessage = null;
+            if (client.m_onDisconnect is { } disconnect && gone(disconnect)) client.m_onDisconnect = null;
+        }
     }
 
     public void RegResetCallback(Action? cb) => m_onReset = cb;

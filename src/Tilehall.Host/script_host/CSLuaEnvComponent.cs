@@ -9,7 +9,7 @@ using Tilehall.Engine.Scenes;
 /// boots it again around a scene load, handing <see cref="param"/> from the old scripts to the new. The
 /// teardown destroys the script components under "TSR", then the components there that hold script
 /// callbacks (<see cref="IHoldsScriptCallbacks"/>), lets go of the old scripts' functions in the notification
-/// center and in emitters' listeners, then the environment.
+/// center, emitters' listeners and the clients' callbacks, then the environment.
 /// Lives on "CSLuaEnvGo", which survives scene loads.
 /// </summary>
 public class CSLuaEnvComponent : Behaviour
@@ -63,6 +63,7 @@ public class CSLuaEnvComponent : Behaviour
         {
             Wren.NotificationManager.Instance.UnSubscribeWhere(old.Owns);
             ScriptListener.ReleaseWhere(old.Owns);
+            NetManagerCS.ReleaseCallbacksWhere(old.Owns);
         }
         CSLuaBridge.ReStart();
         SceneLoader.Load(sceneName);

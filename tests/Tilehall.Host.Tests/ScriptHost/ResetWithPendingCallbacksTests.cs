@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Text.Json.Nodes;
 using Tilehall.Engine.Loop;
 using Tilehall.Engine.Scene;
 using Tilehall.Host.Tests.Net.Support;
@@ -8,7 +9,7 @@ using Tilehall.Host.Tests.Support;
 namespace Tilehall.Host.Tests.ScriptHost;
 
 /// <summary>
-/// A reset of the scripts while something still holds a script's callback for a later frame: the reset goes through,
+/// A reset of the scripts (or, for HTTP, a scene change) while something still holds a script's callback for a later frame: the reset goes through,
 /// the callback is never called (not into the old environment, not into the new one), and the new scripts work.
 /// </summary>
 public sealed class ResetWithPendingCallbacksTests : IDisposable
@@ -157,23 +158,32 @@ public sealed class ResetWithPendingCallbacksTests : IDisposable
     public void AConnectedGameClient_ItsPendingRequestAndListeners_ReachNoScript()
     {
         using var server = new TestGameServer();
-        server.Server.Routes.Register("test.silent", (_, _) => null);
+        var requested = new TaskCompletionSource();
+        var answer = new TaskCompletionSource<JsonObject?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        server.Server.Routes.RegisterAsync("test.held", (_, _) =>
+        {
+            requested.TrySetResult();
+            return new ValueTask<JsonObject?>(answer.Task);
+        });
         CSLuaBridge.luaEnv!.SetGlobal("address", server.Address);
         StartScript("""
             local client = Tessera.NetClient.TesseraClient()
             client:SetProtoModel(Tessera.NetClient.TesseraClientProtoMode.Json)
             client:On("connected", function(u)
-              client:Request("test.silent", "{}", function(r) called() end)
+              -- This callback keeps its client: a cycle through both heaps.
+              client:Request("test.held", "{}", function(r) called() end)
               print("connected")
             end)
             client:On("disconnect", function(code) called() end)
             client:On("echo.onPush", function(data) called() end)
             client:InitClient(address, -1)
             """);
-        TickUntil(() => _game.Printed.Contains("connected"), "the handshake");
+        TickUntil(() => requested.Task.IsCompleted, "the request");
 
         Reset();
 
+        answer.SetResult(new JsonObject { ["late"] = true });
+        TickFor(TimeSpan.FromMilliseconds(200));
         server.Stop();
         TickFor(TimeSpan.FromMilliseconds(300));
         Assert.DoesNotContain("called back", _game.Printed);
@@ -187,8 +197,9 @@ public sealed class ResetWithPendingCallbacksTests : IDisposable
         CSLuaBridge.luaEnv!.SetGlobal("address", server.Address);
         StartScript("""
             local net = NetManagerCS()
+            -- The disconnect callback keeps its client (as scripts' callbacks do): a cycle through both heaps.
             net:RegProcessMessage(function(type, id, route, body) called() end)
-            net:RegDisconnect(function(code) called() end)
+            net:RegDisconnect(function(code) called(net) end)
             net:RegResetCallback(function() called() end)
             net:On("connected", function(u) print("connected") end)
             net:InitClient(address, -1)
