@@ -216,4 +216,22 @@ public sealed class CallableTests : IDisposable
         t.Dispose();
         Assert.Throws<ObjectDisposedException>(() => t.Get<int>("x"));
     }
+
+    [Fact]
+    public void Owns_TellsThisEnvironmentsCallables_FromAnotherEnvironmentsAndTheHostsOwn()
+    {
+        var other = new LuaFixture();
+        f.Run("function here() end");
+        other.Run("function there() end");
+        Check(other.Env);
+        other.Dispose();    // after Check's frame: its callables are unreachable then
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        void Check(LuaEnv otherEnv)
+        {
+            Assert.True(f.Env.Owns(f.Env.GetGlobal<Action>("here")!));
+            Assert.False(f.Env.Owns(otherEnv.GetGlobal<Action>("there")!));
+            Assert.False(f.Env.Owns(() => { }));
+        }
+    }
 }
