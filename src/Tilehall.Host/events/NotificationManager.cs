@@ -43,15 +43,6 @@ public class NotificationManager
         }
     }
 
-    /// <summary>Drops every callback that <paramref name="gone"/> picks, whatever its name: a reset of the scripts
-    /// lets go of the old scripts' callbacks this way.</summary>
-    internal void UnSubscribeWhere(Predicate<MsgCallback> gone)
-    {
-        lock (this)
-            foreach (var list in registedCallbacks.Values)
-                list.RemoveAll(c => c is not null && gone(c));
-    }
-
     public void Notify(string MsgName, params object?[]? MsgParam)
     {
         object? payload = MsgParam is { Length: 1 } ? MsgParam[0] : MsgParam;

@@ -8,8 +8,8 @@ using Tilehall.Engine.Scenes;
 /// Gives the script environment its throttled maintenance tick, and tears the script side down and
 /// boots it again around a scene load, handing <see cref="param"/> from the old scripts to the new. The
 /// teardown destroys the script components under "TSR", then the components there that hold script
-/// callbacks (<see cref="IHoldsScriptCallbacks"/>), lets go of the old scripts' functions in the notification
-/// center, emitters' listeners and the clients' callbacks, then the environment.
+/// callbacks (<see cref="IHoldsScriptCallbacks"/>), takes the old scripts' functions off emitters' listeners and
+/// the clients' callbacks, then disposes the environment.
 /// Lives on "CSLuaEnvGo", which survives scene loads.
 /// </summary>
 public class CSLuaEnvComponent : Behaviour
@@ -58,10 +58,10 @@ public class CSLuaEnvComponent : Behaviour
         root.GetComponentsInChildren(true, holders);
         foreach (var holder in holders)
             EngineObject.DestroyImmediate((Component)holder);
-        // Registries that outlive the scripts let go of the old scripts' functions.
+        // Clients the old scripts still hold let go of their functions (subscriptions to the notification center
+        // are the scripts' to undo: they last until UnSubscribe or the center's Reset).
         if (CSLuaBridge.luaEnv is { } old)
         {
-            Wren.NotificationManager.Instance.UnSubscribeWhere(old.Owns);
             ScriptListener.ReleaseWhere(old.Owns);
             NetManagerCS.ReleaseCallbacksWhere(old.Owns);
         }

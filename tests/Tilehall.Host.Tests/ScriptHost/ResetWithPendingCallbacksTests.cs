@@ -28,7 +28,6 @@ public sealed class ResetWithPendingCallbacksTests : IDisposable
     public void Dispose()
     {
         EngineLoop.UnhandledError -= _errors.Add;
-        Wren.NotificationManager.Instance.Reset();      // shared by every test: a failed one must not leave its callback
         _game.Dispose();
     }
 
@@ -210,19 +209,6 @@ public sealed class ResetWithPendingCallbacksTests : IDisposable
 
         server.Stop();
         TickFor(TimeSpan.FromMilliseconds(300));
-        Assert.DoesNotContain("called back", _game.Printed);
-        Assert.Empty(_errors);
-    }
-
-    [Fact]
-    public void ANotificationListenerLeftSubscribed_IsNotCalledAfterwards()
-    {
-        StartScript("""Wren.NotificationManager.Instance:Subscribe("late", function(m) called() end)""");
-
-        Reset();
-
-        Wren.NotificationManager.Instance.Notify("late", 1);
-        Wren.NotificationManager.Instance.Update();
         Assert.DoesNotContain("called back", _game.Printed);
         Assert.Empty(_errors);
     }
