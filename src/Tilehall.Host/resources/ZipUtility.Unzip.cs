@@ -1,10 +1,11 @@
-using ICSharpCode.SharpZipLib;
-using ICSharpCode.SharpZipLib.Zip;
 using Tilehall.Engine.Log;
 using ScriptFolders = Tilehall.Engine.Scripting.ScriptFolders;
 
 public static partial class ZipUtility
 {
+    // Extracted data goes to the files in pieces of this size.
+    private const int CopyBufferSize = 64 * 1024;
+
     private static readonly StringComparison s_pathComparison = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
 
     /// <summary>
@@ -64,71 +65,67 @@ public static partial class ZipUtility
 
     // The entries, without the final report: the public forms report once whatever happens. Errors of
     // the reader (damaged archive, wrong password) propagate; errors writing the output are logged here.
+    // Either way the file being written when it happens is deleted: what stays is whole.
     private static bool Extract(Stream inputStream, string outputPath, string? password, UnzipCallback? callback)
     {
-        // With a password the reader decrypts its whole input buffer again at the start of every entry, the
-        // bytes of the entries after it included: there a small buffer wastes less than it costs in calls.
-        using var zipInputStream = new ZipInputStream(inputStream, string.IsNullOrEmpty(password) ? StreamBufferSize : EncryptedInputBufferSize);
+        using var reader = new ZipArchiveReader(inputStream, password);
         if (inputStream.CanSeek)
             ZipCentralDirectory.Check(inputStream);
         Directory.CreateDirectory(outputPath);
         string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(outputPath));
-        if (!string.IsNullOrEmpty(password))
-            zipInputStream.Password = password;
 
-        byte[] buffer = new byte[StreamBufferSize];
-        while (NextEntry(zipInputStream) is { } entry)
+        byte[] buffer = new byte[CopyBufferSize];
+        while (reader.NextEntry() is { } entry)
         {
             if (string.IsNullOrEmpty(entry.Name) || (callback is not null && !callback.OnPreUnzip(entry)))
                 continue;
 
+            string target;
             FileStream output;
             try
             {
-                string target = TargetInside(root, entry.Name);
+                target = TargetInside(root, entry.Name);
                 if (entry.IsDirectory)
                 {
                     Directory.CreateDirectory(target);
                     continue;
                 }
                 // The parent is not created: the archive lists a directory before what it holds.
-                output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None);
+                output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1);
             }
             catch (Exception ex)
             {
                 return WriteFailed(ex);
             }
-            using (output)
+            bool written = false;
+            try
             {
-                int read;
-                while ((read = ReadChunk(zipInputStream, buffer)) > 0)
+                using (output)
                 {
-                    try { output.Write(buffer, 0, read); }
-                    catch (Exception ex) { return WriteFailed(ex); }
+                    int read;
+                    while ((read = reader.Read(buffer)) > 0)
+                    {
+                        try { output.Write(buffer, 0, read); }
+                        catch (Exception ex) { return WriteFailed(ex); }
+                    }
                 }
-                try { output.Flush(); }
-                catch (Exception ex) { return WriteFailed(ex); }
+                written = true;
+            }
+            finally
+            {
+                if (!written)
+                    DeletePartial(target);
             }
             callback?.OnPostUnzip(entry);
         }
         return true;
     }
 
-    // The inflater can fail on garbage (what a wrong password that passes the one-byte check decrypts to)
-    // with errors that say nothing about archives; those become the reader's usual error.
-    private static ZipEntry? NextEntry(ZipInputStream reader)
+    private static void DeletePartial(string path)
     {
-        try { return reader.GetNextEntry(); }
-        catch (Exception ex) when (ex is not (SharpZipBaseException or IOException)) { throw Damaged(ex); }
+        try { File.Delete(path); }
+        catch (Exception ex) { EngineLog.Error("[ZipUtility.UnzipFile]: could not delete the partly written " + path + ": " + ex.Message); }
     }
-
-    private static int ReadChunk(ZipInputStream reader, byte[] buffer)
-    {
-        try { return reader.Read(buffer, 0, buffer.Length); }
-        catch (Exception ex) when (ex is not (SharpZipBaseException or IOException)) { throw Damaged(ex); }
-    }
-
-    private static ZipException Damaged(Exception ex) => new("damaged archive or wrong password: " + ex.Message, ex);
 
     private static bool Finished(UnzipCallback? callback, bool result)
     {

@@ -4,7 +4,8 @@ using ScriptFolders = Tilehall.Engine.Scripting.ScriptFolders;
 
 /// <summary>
 /// Packs files and directory trees into zip archives and unpacks archives into a directory, for the
-/// scripts' hot updates. Deflate level 6; with a password, the zip format's traditional encryption.
+/// scripts' hot updates. Deflate level 6; with a password, the zip format's traditional encryption
+/// (<see cref="ZipArchiveWriter"/>, <see cref="ZipArchiveReader"/>).
 /// </summary>
 public static partial class ZipUtility
 {
@@ -16,10 +17,8 @@ public static partial class ZipUtility
     private const int FileAttributes = 0x81A4 << 16;              // regular file, rw-r--r--
     private const int DirectoryAttributes = (0x41ED << 16) | 0x10; // directory, rwxr-xr-x, and the DOS directory bit
 
-    // The deflater's output and the inflater's input go through buffers of this size (the library's own are
-    // 512 and 4096 bytes): each block costs a call into the cipher and one into the file, so fewer, larger ones.
-    private const int StreamBufferSize = 64 * 1024;
-    private const int EncryptedInputBufferSize = 1024;
+    // The archive is written through a buffer of this size: headers are small writes, entry data mostly larger.
+    private const int OutputBufferSize = 64 * 1024;
 
     /// <summary>
     /// Packs every file and directory of <paramref name="_fileOrDirectoryArray"/> at the root of a new archive
@@ -36,19 +35,14 @@ public static partial class ZipUtility
         _fileOrDirectoryArray = [.. _fileOrDirectoryArray.Select(p => string.IsNullOrEmpty(p) ? p : ScriptFolders.Resolve(p, write: false))];
 
         bool result = true;
-        using (var output = File.Create(_outputPathName))
+        using (var output = new FileStream(_outputPathName, FileMode.Create, FileAccess.Write, FileShare.None, OutputBufferSize))
         {
-            // Not the stream's owner: on failure the file is closed without a central directory,
-            // which disposing the zip writer would otherwise write.
-            var zipOutputStream = new ZipOutputStream(output, StreamBufferSize) { IsStreamOwner = false };
-            zipOutputStream.SetLevel(6);
-            if (!string.IsNullOrEmpty(_password))
-                zipOutputStream.Password = _password;
-
+            // On failure the file is closed without a central directory.
+            var writer = new ZipArchiveWriter(output, _password);
             foreach (string? path in _fileOrDirectoryArray)
             {
-                bool packed = Directory.Exists(path) ? ZipDirectory(path!, "", zipOutputStream, _zipCallback)
-                    : File.Exists(path) && (IsLeftOut(path!) || ZipFile(path!, "", zipOutputStream, _zipCallback));
+                bool packed = Directory.Exists(path) ? ZipDirectory(path!, "", writer, _zipCallback)
+                    : File.Exists(path) && (IsLeftOut(path!) || ZipFile(path!, "", writer, _zipCallback));
                 if (!packed)
                 {
                     result = false;
@@ -56,7 +50,7 @@ public static partial class ZipUtility
                 }
             }
             if (result)
-                zipOutputStream.Finish();
+                writer.Finish();
         }
         return Finished(_zipCallback, result);
     }
@@ -65,7 +59,7 @@ public static partial class ZipUtility
     public static bool ZipByLua(string?[]? _fileOrDirectoryArray, string? _outputPathName, string? _password, ZipLuaCallback? _zipCallback)
         => Zip(_fileOrDirectoryArray, _outputPathName, _password, _zipCallback);
 
-    private static bool ZipFile(string _filePathName, string _parentRelPath, ZipOutputStream _zipOutputStream, ZipCallback? _zipCallback)
+    private static bool ZipFile(string _filePathName, string _parentRelPath, ZipArchiveWriter _writer, ZipCallback? _zipCallback)
     {
         ZipEntry entry;
         try
@@ -82,9 +76,7 @@ public static partial class ZipUtility
                 buffer = new byte[input.Length];
                 input.ReadExactly(buffer);
             }
-            entry.Size = buffer.Length;
-            _zipOutputStream.PutNextEntry(entry);
-            _zipOutputStream.Write(buffer, 0, buffer.Length);
+            _writer.AddFile(entry, buffer);
         }
         catch (Exception ex)
         {
@@ -95,7 +87,7 @@ public static partial class ZipUtility
         return true;
     }
 
-    private static bool ZipDirectory(string _path, string _parentRelPath, ZipOutputStream _zipOutputStream, ZipCallback? _zipCallback)
+    private static bool ZipDirectory(string _path, string _parentRelPath, ZipArchiveWriter _writer, ZipCallback? _zipCallback)
     {
         ZipEntry entry;
         string ownPath = ChildEntryPath(_parentRelPath, Path.GetFileName(Path.TrimEndingDirectorySeparator(_path)));
@@ -107,14 +99,13 @@ public static partial class ZipUtility
             if (_zipCallback is not null && !_zipCallback.OnPreZip(entry))
                 return true;
 
-            _zipOutputStream.PutNextEntry(entry);
-            _zipOutputStream.Flush();
+            _writer.AddDirectory(entry);
 
             foreach (string file in Directory.GetFiles(_path))
             {
                 EngineLog.Log(Path.GetFullPath(file));
                 if (!IsLeftOut(file))
-                    ZipFile(file, ownPath, _zipOutputStream, _zipCallback); // a file that fails is left out; the rest goes on
+                    ZipFile(file, ownPath, _writer, _zipCallback); // a file that fails is left out; the rest goes on
             }
             subdirectories = Directory.GetDirectories(_path);
         }
@@ -132,7 +123,7 @@ public static partial class ZipUtility
                 EngineLog.Warning("[ZipUtility.ZipDirectory]: not following the directory link " + subdirectory);
                 continue;
             }
-            if (!ZipDirectory(subdirectory, ownPath, _zipOutputStream, _zipCallback))
+            if (!ZipDirectory(subdirectory, ownPath, _writer, _zipCallback))
                 return false;
         }
         _zipCallback?.OnPostZip(entry);

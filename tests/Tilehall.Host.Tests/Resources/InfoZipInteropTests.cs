@@ -97,6 +97,56 @@ public sealed class InfoZipInteropTests : IDisposable
         _log.AssertOneError("[ZipUtility.UnzipFile]: ", "Stored");
     }
 
+    [Theory]
+    [InlineData(null, false, true)]
+    [InlineData(Password, false, true)]
+    [InlineData(null, true, true)]
+    [InlineData(Password, true, true)]
+    [InlineData(Password, false, false)]
+    [InlineData(null, true, false)]
+    public void ArchiveInfoZipWroteToAPipe_WithoutEmptyFiles_ExtractsThroughAPipe(string? password, bool zip64, bool descriptorSignatures)
+    {
+        // Every file deflated with its sizes only after its data: each end is where the inflater stops. The
+        // descriptors' signature is optional; without it they are found all the same.
+        File.Delete(_folder["pack/empty.bin"]);
+        string archive = _folder["piped.zip"];
+        string[] arguments = [.. password is null ? [] : new[] { "-P", password }, .. zip64 ? ["-fz"] : Array.Empty<string>(), "-q", "-r", "-", "pack"];
+        using (var zip = InfoZip.Start("zip", _folder.Path, arguments))
+        using (var file = File.Create(archive))
+        {
+            zip.StandardOutput.BaseStream.CopyTo(file);
+            zip.WaitForExit();
+        }
+        if (!descriptorSignatures)
+            File.WriteAllBytes(archive, WithoutDescriptorSignatures(File.ReadAllBytes(archive)));
+
+        using (var cat = InfoZip.Start("cat", _folder.Path, archive))
+        {
+            Assert.True(ZipUtility.UnzipFile(cat.StandardOutput.BaseStream, _folder["out"], password, null), string.Join('\n', _log.Errors));
+            cat.WaitForExit();
+        }
+        ZipFixtures.AssertSameTree(_folder.Path + "/pack", _folder["out/pack"]);
+    }
+
+    [Fact]
+    public void ArchiveOfMoreEntriesThanTheEndRecordCounts_TakesZip64EndRecords_ThatBothSidesRead()
+    {
+        const int files = ushort.MaxValue + 10;
+        Directory.CreateDirectory(_folder["many"]);
+        for (int i = 0; i < files; i++)
+            File.WriteAllBytes(_folder[$"many/{i}"], i % 1000 == 0 ? [(byte)i] : []);
+        string archive = _folder["many.zip"];
+
+        Assert.True(ZipUtility.Zip([_folder["many"]], archive, Password, null));
+
+        InfoZip.Run("unzip", _folder.Path, "-q", "-t", "-P", Password, archive);
+        Assert.Contains($"{files + 1} files", InfoZip.Run("zipinfo", _folder.Path, "-t", archive));
+        Assert.True(ZipUtility.UnzipFile(archive, _folder["out"], Password, null), string.Join('\n', _log.Errors));
+        Assert.Equal(files, Directory.GetFiles(_folder["out/many"]).Length);
+        Assert.Equal([unchecked((byte)65000)], File.ReadAllBytes(_folder["out/many/65000"]));
+        Assert.Empty(File.ReadAllBytes(_folder["out/many/65001"]));
+    }
+
     [Fact]
     public void LinksInAnInfoZipArchive_ComeOutAsPlainFiles()
     {
@@ -126,5 +176,24 @@ public sealed class InfoZipInteropTests : IDisposable
         string expected = InfoZip.Run("md5sum", _folder.Path, path).Split(' ')[0];
 
         Assert.Equal(expected, Crypto.MD5File(path));
+    }
+
+    // Read through a pipe, the archive's central directory (whose offsets this shifts) is never looked at.
+    private static byte[] WithoutDescriptorSignatures(byte[] archive)
+    {
+        var output = new List<byte>(archive.Length);
+        int removed = 0;
+        for (int i = 0; i < archive.Length; i++)
+        {
+            if (i + 4 <= archive.Length && archive.AsSpan(i, 4).SequenceEqual("PK\x07\x08"u8))
+            {
+                i += 3;
+                removed++;
+                continue;
+            }
+            output.Add(archive[i]);
+        }
+        Assert.True(removed > 0);
+        return [.. output];
     }
 }

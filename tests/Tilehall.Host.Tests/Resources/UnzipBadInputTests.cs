@@ -139,6 +139,41 @@ public sealed class UnzipBadInputTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("flipped byte in deflated text", false)]
+    [InlineData("flipped byte in stored-looking noise", false)]
+    [InlineData("lucky wrong password", true)]
+    public void DamagedEntryData_IsRefused_AndLeavesNoHalfWrittenFile(string damage, bool encrypted)
+    {
+        // Our own archive, the damaged (or mis-keyed) file after a whole one; a wrong password spoils every file
+        // alike, so there the damaged one comes alone, over an older copy of it.
+        byte[] content = damage.Contains("noise") ? ZipFixtures.Noise(300_000, seed: 5) : s_text;
+        string damaged = _folder.Write("src/d/b.bin", content);
+        string[] sources = encrypted ? [_folder["src/d"]] : [_folder.Write("src/a.txt", s_text), _folder["src/d"]];
+        Assert.True(ZipUtility.Zip(sources, _folder["src.zip"], encrypted ? "right" : null, null));
+        byte[] archive = File.ReadAllBytes(_folder["src.zip"]);
+        var entry = new ZipFile(new MemoryStream(archive)).GetEntry("d/b.bin");
+        int dataStart = (int)entry.Offset + 30 + "d/b.bin".Length;
+        string? password = null;
+        if (encrypted)
+        {
+            password = Enumerable.Range(0, 5000).Select(i => "w" + i)
+                .First(p => ZipCrypto.FromPassword(p).ReadHeader(archive.AsSpan(dataStart), (byte)(entry.Crc >> 24)));
+            _folder.Write("work/out/d/b.bin", "older"u8.ToArray());
+        }
+        else
+        {
+            archive[dataStart + (int)entry.CompressedSize / 2] ^= 0x10;
+        }
+
+        AssertUnreadable(archive, password, damage);
+
+        Assert.Contains("d/b.bin", Assert.Single(_log.Errors));
+        Assert.False(File.Exists(Path.Combine(Output, "d/b.bin")), "the damaged entry's file stays behind");
+        if (!encrypted)
+            Assert.Equal(s_text, File.ReadAllBytes(Path.Combine(Output, "a.txt")));
+    }
+
     public static TheoryData<string> Escaping => new()
     {
         "../escaped.txt",
