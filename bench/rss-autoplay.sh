@@ -75,8 +75,8 @@ def slope(points, lo, hi):
 hands = list(csv.DictReader(open(os.path.join(out, "samples.csv"))))[-1]["hands"]
 print(f"{hands} hands dealt")
 for name, points in series.items():
-    for lo, hi in ((10, minutes), (30, minutes), (10, 30)):
-        if hi <= lo or (lo, hi) == (10, 30) and minutes <= 30: continue
+    for lo, hi in [(10, minutes), (30, minutes)] + ([(10, 30)] if minutes > 30 else []):
+        if hi <= lo: continue
         if s := slope(points, lo, hi):
             print(f"{name:8} minutes {lo:2}-{hi:2}: {s[0]:+.4f} MiB/min (first {s[1]:.2f}, last {s[2]:.2f} MiB, {s[3]} samples)")
 PY
