@@ -32,7 +32,6 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        Hosting.NativeHeap.LimitArenas();
         try
         {
             if (args.Length == 0) return RunCommand.Execute(new RunOptions());
