@@ -19,6 +19,8 @@ public class MahjongBench
     private MahjongGame _claim = null!;
     private int _claimSeat;
     private int[] _turnHand = null!, _claimHand = null!;
+    private ClaimOption[] _claimOptions = null!;
+    private int _claimMelds;
     private Move[] _handMoves = null!;
 
     [GlobalSetup]
@@ -30,7 +32,9 @@ public class MahjongBench
         while (_claim.Phase == GamePhase.Turn) _claim.Apply(MahjongBot.Choose(_claim, _claim.Turn));
         _claimSeat = Enumerable.Range(0, MahjongGame.SeatCount).First(_claim.IsAwaitingClaim);
         _turnHand = [.. _turn.Players[_turn.Turn].Hand];
-        _claimHand = [.. _claim.Players[_claimSeat].Hand, _claim.ClaimTile];
+        _claimHand = [.. _claim.Players[_claimSeat].Hand];
+        _claimOptions = [.. _claim.ClaimOptionsFor(_claimSeat)];
+        _claimMelds = _claim.Players[_claimSeat].Melds.Count;
 
         var moves = new List<Move>();
         var game = new MahjongGame(seed: 7);
@@ -63,14 +67,26 @@ public class MahjongBench
 
     // The floor of a discard: the shanten number after each distinct tile the hand could let go.
     [Benchmark(Baseline = true), BenchmarkCategory("turn")]
-    public int ShantenAfterEachDiscard() => BestShantenAfterADiscard(_turnHand);
+    public int ShantenAfterEachDiscard() => BestShantenAfterADiscard(_turnHand, 0);
 
     [Benchmark, BenchmarkCategory("turn")]
     public Move BotDiscards() => MahjongBot.Choose(_turn, _turn.Turn);
 
-    // The floor of a claim: the same search over the hand with the claimed tile in it, which any pung or chow needs.
+    // The floor of a claim: the shanten number now and after each meld offered (after its best discard, but for a kong).
     [Benchmark(Baseline = true), BenchmarkCategory("claim")]
-    public int ShantenAfterTakingTheTile() => BestShantenAfterADiscard(_claimHand);
+    public int ShantenAfterEachClaim()
+    {
+        int best = HandAnalysis.Shanten(_claimHand, _claimMelds);
+        foreach (var option in _claimOptions)
+        {
+            if (option.Kind == MoveKind.Win) return -1;
+            var rest = new List<int>(_claimHand);
+            foreach (int t in option.HandTiles(_claim.ClaimTile)) rest.Remove(t);
+            int after = option.Kind == MoveKind.Kong ? HandAnalysis.Shanten([.. rest], _claimMelds + 1) : BestShantenAfterADiscard([.. rest], _claimMelds + 1);
+            best = Math.Min(best, after);
+        }
+        return best;
+    }
 
     [Benchmark, BenchmarkCategory("claim")]
     public Move BotAnswersAClaim() => MahjongBot.Choose(_claim, _claimSeat);
@@ -95,7 +111,7 @@ public class MahjongBench
     private static int SeatToDecide(MahjongGame game) =>
         game.Phase == GamePhase.Turn ? game.Turn : Enumerable.Range(0, MahjongGame.SeatCount).First(game.IsAwaitingClaim);
 
-    private static int BestShantenAfterADiscard(int[] hand)
+    private static int BestShantenAfterADiscard(int[] hand, int melds)
     {
         Span<int> rest = stackalloc int[hand.Length - 1];
         int best = int.MaxValue;
@@ -104,7 +120,7 @@ public class MahjongBench
             if (hand.AsSpan(0, i).Contains(hand[i])) continue;
             hand.AsSpan(0, i).CopyTo(rest);
             hand.AsSpan(i + 1).CopyTo(rest[i..]);
-            best = Math.Min(best, HandAnalysis.Shanten(rest, 0));
+            best = Math.Min(best, HandAnalysis.Shanten(rest, melds));
         }
         return best;
     }

@@ -22,7 +22,7 @@ public class MixerBench
     private float[] _buffer = null!;
     private AudioClip[] _clips = null!;
     private float[] _volumes = null!;
-    private double[] _positions = null!;
+    private long[] _positions = null!;
 
     [Params(480, 1024)]
     public int BufferFrames;
@@ -35,7 +35,7 @@ public class MixerBench
         var clips = new[] { Noise(AudioSystem.OutputRate, 1, 3), Noise(22050, 1, 5), Noise(44100, 2, 7) };
         _clips = new AudioClip[Sources];
         _volumes = new float[Sources];
-        _positions = new double[Sources];
+        _positions = new long[Sources];
         for (int i = 0; i < Sources; i++)
         {
             var source = new SceneObject("source" + i).AddComponent<AudioSource>();
@@ -61,28 +61,41 @@ public class MixerBench
             AudioSystem.Mixer.Mix(_buffer.AsSpan(0, Math.Min(left, BufferFrames) * AudioMixer.Channels));
     }
 
+    // Positions in 32.32 fixed point, as a resampler keeps them; the wrap is one predictable test a frame.
     private void RawMix(Span<float> output)
     {
+        const float Fraction = 1f / (1L << 32);
         output.Clear();
         int frames = output.Length / 2;
         for (int s = 0; s < Sources; s++)
         {
             var clip = _clips[s];
             float[] data = clip.Data;
-            int channels = clip.Channels, length = clip.Samples;
+            int length = clip.Samples;
+            long end = (long)length << 32, pos = _positions[s], step = ((long)clip.Frequency << 32) / AudioSystem.OutputRate;
             float gain = _volumes[s];
-            double pos = _positions[s], step = (double)clip.Frequency / AudioSystem.OutputRate;
-            for (int i = 0; i < frames; i++)
+            if (clip.Channels == 1)
             {
-                int at = (int)pos;
-                float frac = (float)(pos - at);
-                int next = at + 1 == length ? 0 : at + 1;
-                float l0 = data[at * channels], l1 = data[next * channels];
-                float r0 = data[at * channels + channels - 1], r1 = data[next * channels + channels - 1];
-                output[2 * i] += (l0 + (l1 - l0) * frac) * gain;
-                output[2 * i + 1] += (r0 + (r1 - r0) * frac) * gain;
-                pos += step;
-                if (pos >= length) pos -= length;
+                for (int i = 0; i < frames; i++)
+                {
+                    int at = (int)(pos >> 32), next = at + 1 == length ? 0 : at + 1;
+                    float s0 = data[at], v = (s0 + (data[next] - s0) * ((uint)pos * Fraction)) * gain;
+                    output[2 * i] += v;
+                    output[2 * i + 1] += v;
+                    if ((pos += step) >= end) pos -= end;
+                }
+            }
+            else
+            {
+                for (int i = 0; i < frames; i++)
+                {
+                    int at = (int)(pos >> 32), next = at + 1 == length ? 0 : at + 1;
+                    float frac = (uint)pos * Fraction;
+                    float l0 = data[2 * at], r0 = data[2 * at + 1];
+                    output[2 * i] += (l0 + (data[2 * next] - l0) * frac) * gain;
+                    output[2 * i + 1] += (r0 + (data[2 * next + 1] - r0) * frac) * gain;
+                    if ((pos += step) >= end) pos -= end;
+                }
             }
             _positions[s] = pos;
         }
