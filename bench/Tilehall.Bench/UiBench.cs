@@ -14,7 +14,7 @@ namespace Tilehall.Bench;
 /// the UI pass and the draw submission to the headless renderer, with nothing to rebuild or with every mesh rebuilt.
 /// The floor is what any renderer of that screen must do each frame: every graphic's cached mesh, through its world
 /// matrix, written as the same vertices into one buffer by a plain loop (the setup checks they are the vertices the
-/// frame submits). Against it the ratio is the walk, culling and batching of the UI pass, and with every mesh rebuilt
+/// frame submits), and that buffer copied once, as the headless renderer copies what it is given in place of an upload. Against it the ratio is the walk, culling and batching of the UI pass, and with every mesh rebuilt
 /// the rebuilds too.
 /// Run: dotnet run -c Release --project bench/Tilehall.Bench -- --filter '*UiBench*'
 /// </summary>
@@ -24,7 +24,7 @@ public class UiBench
     private EngineLoop _loop = null!;
     private readonly List<Graphic> _graphics = new();
     private Matrix3x2[] _worlds = null!;
-    private DrawVertex[] _vertices = null!;
+    private DrawVertex[] _vertices = null!, _uploaded = null!;
 
     [Params(false, true)]
     public bool RebuildEveryMesh;
@@ -64,6 +64,7 @@ public class UiBench
 
         _worlds = [.. _graphics.Select(g => g.Transform.WorldMatrix)];
         _vertices = new DrawVertex[_graphics.Sum(g => g.IndexCount)];
+        _uploaded = new DrawVertex[_vertices.Length];
         var submitted = ((HeadlessRenderer)_loop.Renderer).LastVertices;
         if (DrawByHand() != submitted.Length || Sum(_vertices) != Sum(submitted))
             throw new InvalidOperationException("the floor does not write the vertices the frame submits");
@@ -89,6 +90,7 @@ public class UiBench
                 _vertices[n++] = new DrawVertex(x, h - y, v.Uv0.X, v.Uv0.Y, tinted ? ColorMath.Multiply(v.Color, tint) : v.Color);
             }
         }
+        _vertices.AsSpan(0, n).CopyTo(_uploaded);
         return n;
     }
 
