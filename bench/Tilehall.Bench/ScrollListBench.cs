@@ -4,6 +4,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Components;
 using Components.Driver;
+using Tilehall.Engine.Backends;
 using Tilehall.Engine.Log;
 using Tilehall.Engine.Loop;
 using Tilehall.Engine.Scene;
@@ -61,6 +62,8 @@ public class ScrollListBench
         (_content, _) = build("Main");
         _end = Items * Step - 4 - ViewHeight;
         _loop.RunFixed(30);
+        // Both kinds draw the same: the five rows in view, a quad each.
+        if (((HeadlessRenderer)_loop.Renderer).LastVertices.Length != 5 * 6) throw new InvalidOperationException("the list does not draw the five rows in view");
     }
 
     [Benchmark(Baseline = true), BenchmarkCategory("scroll")]
@@ -116,6 +119,7 @@ public class ScrollListBench
     private (LayoutRect Content, SceneObject View) BuildByHand(string name)
     {
         var (content, view) = ViewAndContent(name);
+        content.AnchorMin = content.AnchorMax = new Vector2(0, 1);   // at the view's top-left corner, as the list's driver puts it
         var rows = content.SceneObject.AddComponent<HandRows>();
         rows.Data = _data;
         rows.Views = new LayoutRect[Views];
@@ -123,7 +127,8 @@ public class ScrollListBench
         {
             var copy = EngineObject.Instantiate(_template);
             copy.SetParent(content.SceneObject);
-            rows.Views[i] = (LayoutRect)copy.Transform;
+            var rect = rows.Views[i] = (LayoutRect)copy.Transform;
+            rect.AnchorMin = rect.AnchorMax = new Vector2(0, 1);
         }
         return (content, view);
     }
