@@ -6,7 +6,8 @@ namespace Tilehall.Bench;
 /// <summary>
 /// Whole cold processes, started from their executables and timed to their exit: <c>tilehall run --headless
 /// --frames 1</c> (boot of the game to the end of its first frame, then exit) without a server and with the
-/// embedded one, beside a .NET hello world started the same way. Each iteration is one process. Two forms, each
+/// embedded one (which starts once the first frame is done: what it costs here is what it adds to the boot), beside
+/// a .NET hello world started the same way. Each iteration is one process. Two forms, each
 /// against its own hello world: "Published" is what a player runs (the Release publish for linux-x64, precompiled
 /// with ReadyToRun); "Built" is the plain Release build, every method jitted on first call.
 /// Run (after publishing both, see bench/README.md):

@@ -14,9 +14,10 @@ namespace Tilehall.Bench;
 /// a Lua message callback (Custom mode, body as JSON text), the frame loop ticking at 60 frames per second of
 /// wall-clock time (or as fast as it can, for the headroom). One operation is one push: pushes per second =
 /// 1 s / Mean. A run that loses or repeats a push fails. No baseline in this process: the figure is absolute.
+/// Allocated is this process's bytes per push, the socket's receive thread included.
 /// Run: dotnet run -c Release --project bench/Tilehall.Bench -- --filter '*NetClientBench*'
 /// </summary>
-[StableJob(warmups: 1, iterations: 10)]
+[StableJob(warmups: 1, iterations: 10), MemoryDiagnoser]
 public class NetClientBench
 {
     private const int Burst = 60_000;

@@ -85,8 +85,11 @@ public sealed class GameServer : IAsyncDisposable
             Merge("route code", options.Dict, options.Services.Select(s => s.Dict), checkCodes: true),
             Merge("server description", options.ServerProtos, options.Services.Select(s => s.ServerProtos)),
             Merge("client description", options.ClientProtos, options.Services.Select(s => s.ClientProtos)));
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
-        builder.Logging.ClearProviders();
+        // The empty builder: no configuration files, environment variables, file watchers or default logging
+        // providers to set up at every start; everything the server uses is given here.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.WebHost.UseKestrelCore();
+        builder.Services.AddRoutingCore();
         if (options.ConsoleLog) builder.Logging.AddSimpleConsole();
         // The grain runtime's own start-up and membership chatter is for when something is wrong.
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);

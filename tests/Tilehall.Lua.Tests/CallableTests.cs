@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Utf8Text = Tilehall.Engine.Scripting.Utf8Text;
 using Tilehall.Engine.Testing;
 using Tilehall.Lua;
 
@@ -45,6 +46,21 @@ public sealed class CallableTests : IDisposable
         Assert.True(keep(new ZipEntryStub("a/b.lua")));
         Assert.False(keep(new ZipEntryStub("a/b.png")));
         Assert.False(f.Env.GetGlobal<BOOL_ZipEntryDelegate>("nothing")!(new ZipEntryStub("x")));   // nil result → default
+    }
+
+    [Fact]
+    public void LentUtf8Text_ReachesLua_AsTheStringOfItsBytesAlone_TypedOrNot()
+    {
+        f.Run("function take(s) got = s; kind = type(s) end");
+        byte[] around = [(byte)'x', .. "é\0\"{}\"东"u8, (byte)'y'];
+        var text = new Utf8Text(new ArraySegment<byte>(around, 1, around.Length - 2));
+        foreach (var call in new Action[] { () => f.Env.GetGlobal<Action<Utf8Text>>("take")!(text), () => f.Env.GetGlobal<Action<object>>("take")!(text) })
+        {
+            f.Run("got, kind = nil, nil");
+            call();
+            Assert.Equal(("string", "é\0\"{}\"东"), (f.Env.GetGlobal<string>("kind"), f.Env.GetGlobal<string>("got")));
+        }
+        Assert.Equal("é\0\"{}\"东", text.ToString());
     }
 
     [Fact]

@@ -22,11 +22,21 @@ public class PackageReaderTests
         return result;
     }
 
-    private static List<byte[]> Feed(PackageReader reader, IEnumerable<byte[]> chunks)
+    /// <param name="inPlace">Read with <see cref="PackageReader.TryReadInPlace"/>, each chunk in the middle of a
+    /// larger array, the packages copied out as they are lent.</param>
+    private static List<byte[]> Feed(PackageReader reader, IEnumerable<byte[]> chunks, bool inPlace = false)
     {
         var packages = new List<byte[]>();
         foreach (var chunk in chunks)
         {
+            if (inPlace)
+            {
+                byte[] around = [0xEE, 0xEE, .. chunk, 0xEE];
+                int at = 2;
+                while (reader.TryReadInPlace(around, ref at, around.Length - 1, out var lent)) packages.Add(lent.ToArray());
+                Assert.Equal(around.Length - 1, at);
+                continue;
+            }
             var rest = (ReadOnlySpan<byte>)chunk;
             while (reader.TryRead(ref rest, out var package)) packages.Add(package);
             Assert.True(rest.IsEmpty);
@@ -66,14 +76,17 @@ public class PackageReaderTests
     {
         var expected = Split(Stream);
         Assert.Equal(5, expected.Count);
-        for (int cut = 0; cut <= Stream.Length; cut++)
+        foreach (bool inPlace in new[] { false, true })
         {
-            var reader = new PackageReader();
-            var packages = Feed(reader, [Stream[..cut], Stream[cut..]]);
-            Assert.Equal(expected, packages);
-            Assert.Equal(0, reader.BufferedCount);
+            for (int cut = 0; cut <= Stream.Length; cut++)
+            {
+                var reader = new PackageReader();
+                var packages = Feed(reader, [Stream[..cut], Stream[cut..]], inPlace);
+                Assert.Equal(expected, packages);
+                Assert.Equal(0, reader.BufferedCount);
+            }
+            Assert.Equal(expected, Feed(new PackageReader(), Stream.Select(b => new[] { b }), inPlace));
         }
-        Assert.Equal(expected, Feed(new PackageReader(), Stream.Select(b => new[] { b })));
     }
 
     [Fact]
@@ -91,6 +104,7 @@ public class PackageReaderTests
                     at += size;
                 }
                 Assert.Equal(packages, Feed(new PackageReader(), chunks));
+                Assert.Equal(packages, Feed(new PackageReader(), chunks, inPlace: true));
             }, iter: 300);
 
     [Fact]

@@ -100,6 +100,70 @@ public class ReceivedBytesPropertyTests
             Assert.Equal(decoded.ToJsonString(), message.data.ToJsonString());
         }, iter: 500);
 
+    // Characters a writer escapes or leaves alone: quotes, controls, DEL, line separators, HTML-sensitive ASCII, non-ASCII
+    // in and beyond the first plane.
+    private static readonly Gen<string> GenText = Gen.String[Gen.Char["ab\"\\\n\u0001\u007F\u00e9\u6771\u2028<&'+ "], 0, 12]
+        .Select(Gen.Bool, (text, emoji) => emoji ? text + "\U0001F600" : text);
+
+    // Values whose shortest text is a short decimal, and any other finite value.
+    private static readonly Gen<double> GenDouble = Gen.OneOf(
+        Gen.Select(Gen.Int[-10_000_000, 10_000_000], Gen.Int[0, 12]).Select((m, j) => m / (double)(1L << j)),
+        Gen.Select(Gen.Int[-999_999, 999_999], Gen.Int[0, 6]).Select((m, k) => m / Math.Pow(10, k)),
+        Gen.Double.Where(double.IsFinite));
+
+    private static readonly Gen<float> GenSingle = Gen.OneOf(
+        Gen.Select(Gen.Int[-100_000, 100_000], Gen.Int[0, 12]).Select((m, j) => m / (float)(1 << j)),
+        Gen.Select(Gen.Int[-999_999, 999_999], Gen.Int[0, 6]).Select((m, k) => (float)(m / Math.Pow(10, k))),
+        Gen.Float.Where(float.IsFinite));
+
+    /// <summary>Bodies of the simple description made field by field, in any order, a repeated field's values spread
+    /// over several places (some between other fields): each its bytes and the text scripts get.</summary>
+    [Fact]
+    public void TextStraightFromTheBytes_OfBodiesInAnyFieldOrder_IsTheTextOfTheDecodedObject() =>
+        Gen.Select(Gen.Int[0, 100_000], GenText.Array[0, 4], GenSingle, GenDouble).Sample((seed, texts, single, number) =>
+        {
+            var rnd = new Random(seed);
+            var pieces = new List<byte[]> { Field(1, V((uint)rnd.Next())) };
+            if (rnd.Next(2) == 0) pieces.Add(Field(2, S(texts.Length > 0 ? texts[0] : "")));
+            if (rnd.Next(2) == 0) pieces.Add(Field(5, V(Encoder.ZigZag(rnd.Next(int.MinValue, int.MaxValue)))));
+            if (rnd.Next(2) == 0) pieces.Add(Field(6, BitConverter.GetBytes(single)));
+            if (rnd.Next(2) == 0) pieces.Add(Field(7, BitConverter.GetBytes(number)));
+            for (int place = rnd.Next(4); place > 0; place--)
+            {
+                var values = Enumerable.Range(0, rnd.Next(4)).Select(_ => V((uint)rnd.Next(0, 1 << rnd.Next(1, 31)))).ToList();
+                pieces.Add(Field(3, [.. V((uint)values.Count), .. values.SelectMany(v => v)]));
+            }
+            for (int place = rnd.Next(3); place > 0; place--)
+            {
+                var values = Enumerable.Range(0, rnd.Next(4)).Select(_ => V(Encoder.ZigZag(rnd.Next(4) switch
+                {
+                    0 => int.MinValue,
+                    1 => rnd.Next(-100, 100),
+                    _ => rnd.Next(int.MinValue, int.MaxValue),
+                }))).ToList();
+                pieces.Add(Field(8, [.. V((uint)values.Count), .. values.SelectMany(v => v)]));
+            }
+            foreach (var text in texts) pieces.Add(Field(4, S(text)));
+            byte[] body = [.. pieces.OrderBy(_ => rnd.Next()).SelectMany(p => p)];
+
+            // The simple description and a repeated signed field, h.
+            var set = Descriptions.SetOf("r", Descriptions.Simple);
+            set["r"]!["h"] = new JsonObject { ["option"] = "repeated", ["type"] = "sInt32", ["tag"] = 8 };
+            set["r"]!["__tags"]!["8"] = "h";
+            var decoder = new MsgDecoder(set);
+            Assert.Equal(JsonBody.ToText(decoder.decode("r", body)!), decoder.decodeText("r", body, JsonBody.WriterOptions));
+        }, iter: 3000);
+
+    private static byte[] V(uint n) => Encoder.encodeUInt32(n);
+
+    private static byte[] S(string text)
+    {
+        var utf8 = System.Text.Encoding.UTF8.GetBytes(text);
+        return [.. V((uint)utf8.Length), .. utf8];
+    }
+
+    private static byte[] Field(uint number, byte[] value) => [.. V(number << 3), .. value];
+
     [Fact]
     public void ANaNInACompactBody_IsABadValue_ForScriptsGetText()
     {

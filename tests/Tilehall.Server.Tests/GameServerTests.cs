@@ -154,6 +154,28 @@ public sealed class GameServerTests : IAsyncLifetime
         Assert.Equal("any.text.route", (await client.ReceiveMessageAsync()).route);
     }
 
+    /// <summary>Packages queued together share frames up to a frame's worth: one too big to join goes in the next frame,
+    /// one bigger than a frame alone, and the kick after them last.</summary>
+    [Fact]
+    public async Task PushesOfAnySize_QueuedTogether_ArriveWholeAndInOrder_ThenTheKick()
+    {
+        var started = new TaskCompletionSource<GameSession>();
+        _server.SessionStarted += s => started.TrySetResult(s);
+        await using var client = await ConnectAsync();
+        var session = await started.Task.WaitAsync(ProtocolTestClient.Patience);
+        int[] sizes = [10, 40_000, 10, 70_000, 30_000, 30_000, 10, 65_000, 1];
+        foreach (int size in sizes) Assert.True(session.Push("room.onSeat", new JsonObject { ["seat"] = (uint)size, ["name"] = new string('n', size) }));
+        session.Kick("bye");
+        foreach (int size in sizes)
+        {
+            var push = await client.ReceiveMessageAsync();
+            Assert.Equal((size, size), (push.data["seat"]!.GetValue<int>(), push.data["name"]!.GetValue<string>().Length));
+        }
+        var rest = await client.ReceiveUntilClosedAsync();
+        Assert.Equal([(byte)PackageType.PKG_KICK], rest.Select(p => p[0]));
+        Assert.Equal((WebSocketCloseStatus.NormalClosure, "Kicked"), (client.CloseStatus, client.CloseDescription));
+    }
+
     [Fact]
     public async Task AnAnswerThatWaits_ComesBeforeThePushesMadeMeanwhile_AndBeforeTheNextRequestsAnswer()
     {

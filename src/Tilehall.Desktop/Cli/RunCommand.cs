@@ -11,34 +11,34 @@ public static class RunCommand
     public static int Execute(RunOptions options)
     {
         using var signals = StopSignals.Listen();
-        Task<Tilehall.Server.GameServer?>? embedded;
+        EmbeddedServer? embedded;
         try
         {
             embedded = ConnectScriptsToServer(options);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or FormatException or Tessera.Protobuf.ProtocolException)
         {
-            Console.Error.WriteLine("tilehall: the embedded game server did not start: " + e.Message);
+            Console.Error.WriteLine(EmbeddedServer.FailurePrefix + e.Message);
             return 1;
         }
         try
         {
-            return Play(options, signals);
+            return Play(options, signals, embedded);
         }
         finally
         {
             NetManagerCS.defaultServerAddress = null;
-            // A server still starting when the run ends is left to the process's exit rather than waited for.
-            if (embedded is { IsCompletedSuccessfully: true, Result: { } server }) server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            embedded?.Dispose();
         }
     }
 
     /// <summary>
     /// Tells the scripts where the game server is (<see cref="NetManagerCS.defaultServerAddress"/>): the one of
-    /// --server, none with --no-server, else one started here on an ephemeral loopback port in the background,
-    /// whose start is returned (<see cref="NetManagerCS.serverStarting"/> is true until it ends).
+    /// --server, none with --no-server, else the run's own (<see cref="EmbeddedServer"/>). A config file is read
+    /// here, so that a bad one stops the run before the game starts; without one, the options are made where the
+    /// server starts, off the boot's path.
     /// </summary>
-    private static Task<Tilehall.Server.GameServer?>? ConnectScriptsToServer(RunOptions options)
+    private static EmbeddedServer? ConnectScriptsToServer(RunOptions options)
     {
         NetManagerCS.OpenUrlsInBrowser = options.OpenUrls;
         if (options.NoServer)
@@ -51,30 +51,13 @@ public static class RunCommand
             NetManagerCS.defaultServerAddress = ServerSetup.AddressOf(url);
             return null;
         }
-        // The options are read here, so that a bad config file stops the run; the server starts beside the game.
-        var serverOptions = ServerSetup.Options(port: null, options.ServerConfig, options.FilesDir, consoleLog: false);
-        NetManagerCS.serverStarting = true;
-        return Task.Run(() =>
-        {
-            try
-            {
-                var server = ServerSetup.Start(serverOptions);
-                NetManagerCS.defaultServerAddress = server.Uri.Authority;
-                return server;
-            }
-            catch (Exception e)
-            {
-                Console.Error.WriteLine("tilehall: the embedded game server did not start: " + e.Message);
-                return null;
-            }
-            finally
-            {
-                NetManagerCS.serverStarting = false;
-            }
-        });
+        if (options.ServerConfig is null)
+            return new EmbeddedServer(() => ServerSetup.Options(port: null, configFile: null, options.FilesDir, consoleLog: false));
+        var read = ServerSetup.Options(port: null, options.ServerConfig, options.FilesDir, consoleLog: false);
+        return new EmbeddedServer(() => read);
     }
 
-    private static int Play(RunOptions options, StopSignals signals)
+    private static int Play(RunOptions options, StopSignals signals, EmbeddedServer? embedded)
     {
         GameSession session;
         try
@@ -95,6 +78,7 @@ public static class RunCommand
             return 1;
         }
 
+        embedded?.StartAfterFirstFrame(session);
         using (session)
         using (var dev = new DevLoop(session, watch: !options.NoWatch))
         using (options.Repl ? new ReplConsole(session, dev.Prompt, Console.In, Console.Out) : null)

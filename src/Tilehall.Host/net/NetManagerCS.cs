@@ -4,6 +4,7 @@ using System.Text;
 using Tarn;
 using Tessera.NetClient;
 using Tilehall.Engine.Http;
+using Tilehall.Engine.Scripting;
 
 /// <summary>
 /// The client the game uses: in <see cref="TesseraClientProtoMode.Custom"/> mode every received message goes to one
@@ -37,7 +38,7 @@ public class NetManagerCS : TesseraClient
 
     private readonly NetManagerCoroutine m_coroutineManager;
     private Action? m_onReset;
-    private Action<int, uint, string, string>? m_onProcessMessage;
+    private Action<int, uint, string, Utf8Text>? m_onProcessMessage;
     private Action<int>? m_onDisconnect;
 
     public NetManagerCS()
@@ -49,14 +50,19 @@ public class NetManagerCS : TesseraClient
     public void RegResetCallback(Action? cb) => m_onReset = cb;
 
     /// <summary>The message callback: (message type, id, route, body as JSON text); pushes come with id 0, responses
-    /// with their request's id and route.</summary>
-    public void RegProcessMessage(Action<int, uint, string, string>? cb) => m_onProcessMessage = cb;
+    /// with their request's id and route. The text is lent for the call: a script gets it as a Lua string made from
+    /// the received bytes, C# code as <see cref="Utf8Text"/> (its <c>ToString()</c> for a string to keep).</summary>
+    public void RegProcessMessage(Action<int, uint, string, Utf8Text>? cb) => m_onProcessMessage = cb;
 
     public void RegDisconnect(Action<int>? cb) => m_onDisconnect = cb;
 
     /// <summary>Every decoded message, whatever the mode, to the message callback.</summary>
     public override void ProcessMessage(Message msg) =>
-        m_onProcessMessage?.Invoke((int)msg.type, msg.id, msg.route, msg.text);
+        m_onProcessMessage?.Invoke((int)msg.type, msg.id, msg.route, new Utf8Text(Encoding.UTF8.GetBytes(msg.text)));
+
+    /// <summary>A message from the connection: its text straight to the callback, nothing made on the way.</summary>
+    public override void ProcessMessage(in MessageText msg) =>
+        m_onProcessMessage?.Invoke((int)msg.Type, msg.Id, msg.Route, new Utf8Text(msg.Utf8));
 
     /// <summary>Only the script's disconnect callback: no event, no reset; the script decides what follows.</summary>
     public override void Disconnect(int err) => m_onDisconnect?.Invoke(err);

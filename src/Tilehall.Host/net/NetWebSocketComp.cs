@@ -1,3 +1,4 @@
+using System.Buffers;
 using Tilehall.Engine.Log;
 using Tilehall.Engine.Scene;
 
@@ -21,6 +22,8 @@ public class NetWebSocketComp : Behaviour
     private Action<string>? m_onError;
     private Action<string>? m_onMessage;
     private Action<byte[]>? m_onData;
+    // The package reader's: the frame's bytes where they lie, for the call only (no array of their own).
+    private Action<byte[], int>? m_onDataInPlace;
     // The package reader's: a message over the size limit is bad data, not a socket failure.
     private Action<string>? m_onBadData;
     private object m_msgQueueLock = new();
@@ -56,6 +59,7 @@ public class NetWebSocketComp : Behaviour
         m_freeMessages = new Stack<NetEventMessage>();
         m_onOpen = m_onClose = m_onError = m_onMessage = null;
         m_onData = null;
+        m_onDataInPlace = null;
         m_onBadData = null;
         Close();
     }
@@ -95,7 +99,19 @@ public class NetWebSocketComp : Behaviour
     public void OnClose(Action<string>? callback) => m_onClose = callback;
     public void OnError(Action<string>? callback) => m_onError = callback;
     public void OnMessage(Action<string>? callback) => m_onMessage = callback;
-    public void OnData(Action<byte[]>? callback) => m_onData = callback;
+    public void OnData(Action<byte[]>? callback)
+    {
+        m_onData = callback;
+        m_onDataInPlace = null;
+    }
+
+    /// <summary>Instead of <see cref="OnData"/>: the first <c>count</c> bytes of an array that is reused once the
+    /// callback returns.</summary>
+    internal void OnDataInPlace(Action<byte[], int>? callback)
+    {
+        m_onDataInPlace = callback;
+        m_onData = null;
+    }
     internal void OnBadData(Action<string>? callback) => m_onBadData = callback;
 
     /// <summary>Events queued and not delivered yet; for tests and diagnostics.</summary>
@@ -114,7 +130,7 @@ public class NetWebSocketComp : Behaviour
             while (m_msgQueue.Count > 0 && !m_isPause)
             {
                 var message = m_msgQueue.Dequeue();
-                var (type, msg, data, badData) = (message.type, message.msg, message.data, message.badData);
+                var (type, msg, data, length, badData) = (message.type, message.msg, message.data, message.length, message.badData);
                 Recycle(message);
                 switch (type)
                 {
@@ -123,10 +139,29 @@ public class NetWebSocketComp : Behaviour
                     case NetEventMessage.Type.onError when badData && m_onBadData is not null: m_onBadData(msg!); break;
                     case NetEventMessage.Type.onError: m_onError?.Invoke(msg!); break;
                     case NetEventMessage.Type.onMessage: Tarn.ScriptProfiler.CountMessage(); m_onMessage?.Invoke(msg!); break;
-                    case NetEventMessage.Type.onData: Tarn.ScriptProfiler.CountMessage(); m_onData?.Invoke(data!); break;
+                    case NetEventMessage.Type.onData: Deliver(data!, length); break;
                 }
             }
         }
+    }
+
+    // A frame queued for the in-place callback is in the socket's rented array (length says how much of it), one
+    // queued for OnData in an array of its own; a callback changed in between takes either.
+    private void Deliver(byte[] data, int length)
+    {
+        bool rented = length >= 0;
+        if (!rented) length = data.Length;
+        // The package reader counts the messages of its frames itself: a frame may carry many.
+        if (m_onDataInPlace is { } inPlace)
+        {
+            inPlace(data, length);
+        }
+        else
+        {
+            Tarn.ScriptProfiler.CountMessage();
+            m_onData?.Invoke(rented ? data.AsSpan(0, length).ToArray() : data);
+        }
+        if (rented) ArrayPool<byte>.Shared.Return(data);
     }
 
     protected override void OnDestroy()
@@ -144,7 +179,18 @@ public class NetWebSocketComp : Behaviour
 
     private void OnSocketMessage(WebSocketConnection socket, string message) => Enqueue(NetEventMessage.Type.onMessage, message, null);
 
-    private void OnSocketData(WebSocketConnection socket, byte[] data) => Enqueue(NetEventMessage.Type.onData, null, data);
+    // The copy a byte-array callback needs is made here, off the main thread.
+    private void OnSocketData(WebSocketConnection socket, byte[] data, int length)
+    {
+        if (m_onDataInPlace is not null)
+        {
+            Enqueue(NetEventMessage.Type.onData, null, data, length: length);
+            return;
+        }
+        var own = data.AsSpan(0, length).ToArray();
+        ArrayPool<byte>.Shared.Return(data);
+        Enqueue(NetEventMessage.Type.onData, null, own, length: -1);
+    }
 
     private void OnSocketError(WebSocketConnection socket, Exception? exception) =>
         Enqueue(NetEventMessage.Type.onError, ErrorText(socket.Response, exception), null, badData: exception is WebSocketMessageTooLargeException);
@@ -159,7 +205,7 @@ public class NetWebSocketComp : Behaviour
         return error;
     }
 
-    private void Enqueue(NetEventMessage.Type type, string? msg, byte[]? data, bool badData = false)
+    private void Enqueue(NetEventMessage.Type type, string? msg, byte[]? data, bool badData = false, int length = 0)
     {
         var gate = m_msgQueueLock;
         lock (gate)
@@ -167,6 +213,7 @@ public class NetWebSocketComp : Behaviour
             if (m_freeMessages.TryPop(out var message)) message.Set(type, msg, data);
             else message = new NetEventMessage(type, msg, data);
             message.badData = badData;
+            message.length = length;
             m_msgQueue.Enqueue(message);
         }
     }
@@ -185,6 +232,8 @@ public class NetWebSocketComp : Behaviour
         public Type type;
         public string? msg;
         public byte[]? data;
+        // The bytes of a rented data array that were received; −1 when data is the frame's own array.
+        internal int length;
         internal bool badData;
 
         public NetEventMessage(Type type, string? msg, byte[]? data) => Set(type, msg, data);

@@ -38,7 +38,9 @@ internal sealed class WebSocketConnection
 
     public event Action<WebSocketConnection>? Opened;
     public event Action<WebSocketConnection, string>? TextReceived;
-    public event Action<WebSocketConnection, byte[]>? DataReceived;
+    /// <summary>A binary message: its bytes are the first <c>count</c> of an array rented from
+    /// <see cref="ArrayPool{T}.Shared"/>, which the handler owns from then on (and returns when done).</summary>
+    public event Action<WebSocketConnection, byte[], int>? DataReceived;
     public event Action<WebSocketConnection, ushort, string>? Closed;
     public event Action<WebSocketConnection, Exception?>? Failed;
 
@@ -123,7 +125,12 @@ internal sealed class WebSocketConnection
                     throw new WebSocketMessageTooLargeException(_maxMessage);
                 }
                 if (!result.EndOfMessage) continue;
-                if (result.MessageType == WebSocketMessageType.Binary) DataReceived?.Invoke(this, buffer.AsSpan(0, count).ToArray());
+                if (result.MessageType == WebSocketMessageType.Binary)
+                {
+                    var data = ArrayPool<byte>.Shared.Rent(count);
+                    buffer.AsSpan(0, count).CopyTo(data);
+                    DataReceived?.Invoke(this, data, count);
+                }
                 else TextReceived?.Invoke(this, Encoding.UTF8.GetString(buffer, 0, count));
                 count = 0;
             }

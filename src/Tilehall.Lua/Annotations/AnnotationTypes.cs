@@ -85,7 +85,7 @@ internal sealed class AnnotationTypes(LuaSurface surface)
             case TypeCode.Single or TypeCode.Double or TypeCode.Decimal: return "number";
             case TypeCode.String: return "string";
         }
-        if (t == typeof(byte[])) return "string";
+        if (t == typeof(byte[]) || t == typeof(Tilehall.Engine.Scripting.Utf8Text)) return "string";
         if (t == typeof(LuaTable)) return "table";
         if (t == typeof(object)) return "any";
         if (LuaLists.IsList(t)) return ArrayOf(Out(ListElement(t), depth));      // lists reach scripts as new sequences

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Utf8Text = Tilehall.Engine.Scripting.Utf8Text;
 using static Tilehall.Lua.Native.LuaNative;
 
 namespace Tilehall.Lua;
@@ -27,6 +28,9 @@ internal static class LuaPush
         else L.PushBytes(b);
     }
 
+    /// <summary>Lent UTF-8 text: a Lua string of its bytes.</summary>
+    public static void Utf8(LuaState L, Utf8Text text) => L.PushBytes(text.Bytes);
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Table(LuaEnv env, LuaState L, LuaTable? t)
     {
@@ -47,6 +51,7 @@ internal static class LuaPush
             case float f: L.PushNumber(f); return;
             case LuaTable t: t.PushOnto(env, L); return;
             case byte[] bytes: L.PushBytes(bytes); return;
+            case Utf8Text text: L.PushBytes(text.Bytes); return;
             case Enum e: L.PushInteger(Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture)); return;
             case byte or sbyte or short or ushort or uint: L.PushInteger(Convert.ToInt64(o, System.Globalization.CultureInfo.InvariantCulture)); return;
             case ulong ul: UInt64(L, ul); return;
@@ -89,6 +94,7 @@ internal static class LuaPush
             case TypeCode.String: return Call(nameof(String), env, L, value);
         }
         if (t == typeof(byte[])) return Call(nameof(Bytes), L, value);
+        if (t == typeof(Utf8Text)) return Call(nameof(Utf8), L, value);
         if (t == typeof(LuaTable)) return Call(nameof(Table), env, L, value);
         if (LuaLists.IsList(t)) return Call(nameof(List), env, L, System.Linq.Expressions.Expression.Convert(value, typeof(object)));
         if (IsPlainHostClass(t)) return Call(nameof(HostObject), env, L, value);
@@ -107,6 +113,7 @@ internal static class LuaPush
             TypeCode.Single or TypeCode.Double => (nameof(Number), typeof(double)),
             TypeCode.String => (nameof(String), typeof(string)),
             _ when t == typeof(byte[]) => (nameof(Bytes), typeof(byte[])),
+            _ when t == typeof(Utf8Text) => (nameof(Utf8), typeof(Utf8Text)),
             _ when t == typeof(LuaTable) => (nameof(Table), typeof(LuaTable)),
             _ when LuaLists.IsList(t) => (nameof(List), typeof(object)),
             _ when IsPlainHostClass(t) => (nameof(HostObject), typeof(object)),

@@ -71,6 +71,7 @@ internal readonly unsafe struct LuaState(nint handle)
     }
 
     /// <summary>Pushes UTF-8 text through a stack buffer (small) or a rented one (large): no managed allocation.</summary>
+    [System.Runtime.CompilerServices.SkipLocalsInit]   // the buffer is written before it is read
     public void PushString(ReadOnlySpan<char> text)
     {
         int max = Encoding.UTF8.GetMaxByteCount(text.Length);

@@ -49,10 +49,13 @@ internal ref struct BodyReader
     /// <summary>A string's bytes, checked to be UTF-8.</summary>
     public ReadOnlySpan<byte> ReadUtf8(int end)
     {
-        var bytes = Take(ReadLength(end), end);
+        var bytes = ReadBytes(end);
         if (!Utf8.IsValid(bytes)) ProtocolError.Throw(ProtocolErrorKind.InvalidUtf8);
         return bytes;
     }
+
+    /// <summary>A length-prefixed run of bytes, not looked at.</summary>
+    public ReadOnlySpan<byte> ReadBytes(int end) => Take(ReadLength(end), end);
 
     public void Skip(int count, int end) => Take(count, end);
 

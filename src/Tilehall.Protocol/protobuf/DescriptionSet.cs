@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 
 namespace Tessera.Protobuf;
@@ -14,6 +15,11 @@ internal sealed class DescriptionSet
 
     private readonly Dictionary<string, MessageDescription> _routes = new(StringComparer.Ordinal);
     private readonly Dictionary<JsonObject, MessageDescription> _compiled = new(ReferenceEqualityComparer.Instance);
+    // Routes found lately, by the string's identity: the route of a coded message is the dictionary's own string,
+    // so a stream of messages finds its description without hashing the route's text. Hits only, so that a
+    // description added to Protos later is still found.
+    private readonly (string? Route, MessageDescription? Description)[] _recent = new (string?, MessageDescription?)[RecentRoutes];
+    private const int RecentRoutes = 64;   // a power of two
 
     public DescriptionSet(JsonObject? protos) => Protos = protos ?? new JsonObject();
 
@@ -23,6 +29,15 @@ internal sealed class DescriptionSet
 
     /// <summary>The route's description, or null when the set has none for it.</summary>
     public MessageDescription? ForRoute(string route)
+    {
+        ref var recent = ref _recent[RuntimeHelpers.GetHashCode(route) & (RecentRoutes - 1)];
+        if (ReferenceEquals(recent.Route, route)) return recent.Description;
+        var d = Find(route);
+        if (d is not null) recent = (route, d);
+        return d;
+    }
+
+    private MessageDescription? Find(string route)
     {
         if (_routes.TryGetValue(route, out var known)) return known;
         // Misses are not remembered: routes come from the peer, and their number has no bound.

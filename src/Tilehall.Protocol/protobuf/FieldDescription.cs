@@ -1,3 +1,6 @@
+using System.Buffers;
+using System.Text.Encodings.Web;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Tessera.Protobuf;
@@ -8,11 +11,15 @@ internal sealed class FieldDescription
     private readonly MessageDescription _owner;
     private MessageDescription? _message;
     private bool _resolved;
+    private byte[]? _jsonName;
+    private JavaScriptEncoder? _jsonNameEncoder;
+    private int _jsonNameSurplus;
 
-    public FieldDescription(MessageDescription owner, string name, JsonObject description)
+    public FieldDescription(MessageDescription owner, string name, JsonObject description, int slot)
     {
         _owner = owner;
         Name = name;
+        Slot = slot;
         Option = description["option"] is JsonValue o && o.TryGetValue(out string? option)
             ? option switch
             {
@@ -50,6 +57,9 @@ internal sealed class FieldDescription
 
     public string Name { get; }
 
+    /// <summary>Where the field stands in its message's <see cref="MessageDescription.Fields"/>.</summary>
+    public int Slot { get; }
+
     public FieldOption Option { get; }
 
     /// <summary>The "type" name; null when the description has none.</summary>
@@ -74,5 +84,28 @@ internal sealed class FieldDescription
             }
             return _message;
         }
+    }
+
+    /// <summary>The name as compact JSON text followed by the colon (<c>"name":</c>), escaped as a writer with
+    /// <paramref name="encoder"/> escapes it; made on first use, again only if the encoder changes.</summary>
+    /// <param name="surplus">Its UTF-8 length less its UTF-16 length (0 for an ASCII name).</param>
+    public ReadOnlySpan<byte> JsonName(JavaScriptEncoder? encoder, out int surplus)
+    {
+        if (_jsonName is null || _jsonNameEncoder != encoder)
+        {
+            var output = new ArrayBufferWriter<byte>();
+            using (var writer = new Utf8JsonWriter(output, new JsonWriterOptions { Encoder = encoder }))
+            {
+                writer.WriteStartObject();
+                writer.WriteNumber(Name, 0);
+                writer.WriteEndObject();
+            }
+            // {"name":0} without the braces and the value.
+            _jsonName = output.WrittenSpan[1..^2].ToArray();
+            _jsonNameEncoder = encoder;
+            _jsonNameSurplus = JsonTextOutput.SurplusOf(_jsonName);
+        }
+        surplus = _jsonNameSurplus;
+        return _jsonName;
     }
 }

@@ -10,8 +10,13 @@ internal sealed class MessageDescription
 {
     private readonly DescriptionSet _set;
     private readonly Dictionary<string, FieldDescription> _byName = new(StringComparer.Ordinal);
-    // Field number → field; null where "__tags" names a field that the description lacks.
-    private readonly Dictionary<uint, FieldDescription?> _byNumber = new();
+    // Field number → field, for the numbers below DenseNumbers (all that real descriptions use): an array read per
+    // field read. Null where "__tags" names a field that the description lacks.
+    private readonly FieldDescription?[] _byNumber = [];
+    // The numbers from DenseNumbers up, which a description may name but no array should be sized for.
+    private readonly Dictionary<uint, FieldDescription?> _byLargeNumber = new();
+
+    private const uint DenseNumbers = 1024;
 
     public MessageDescription(DescriptionSet set, JsonObject description)
     {
@@ -23,7 +28,7 @@ internal sealed class MessageDescription
         foreach (var (name, node) in description)
         {
             if (name is "__messages" or "__tags" || node is not JsonObject field || !field.ContainsKey("option")) continue;
-            var f = new FieldDescription(this, name, field);
+            var f = new FieldDescription(this, name, field, fields.Count);
             fields.Add(f);
             _byName.Add(name, f);
         }
@@ -36,7 +41,14 @@ internal sealed class MessageDescription
                 // Field numbers are looked up by their decimal text, so only canonical texts can ever match.
                 if (!uint.TryParse(text, out uint number) || number.ToString() != text) continue;
                 if (node is not JsonValue v || !v.TryGetValue(out string? name)) throw new ProtocolException(ProtocolErrorKind.BadDescription);
-                _byNumber[number] = _byName.GetValueOrDefault(name);
+                var f = _byName.GetValueOrDefault(name);
+                if (number >= DenseNumbers)
+                {
+                    _byLargeNumber[number] = f;
+                    continue;
+                }
+                if (number >= _byNumber.Length) Array.Resize(ref _byNumber, (int)number + 1);
+                _byNumber[number] = f;
             }
         }
     }
@@ -50,7 +62,8 @@ internal sealed class MessageDescription
     public FieldDescription? Field(string name) => _byName.GetValueOrDefault(name);
 
     public FieldDescription FieldForNumber(uint number) =>
-        _byNumber.GetValueOrDefault(number) ?? throw new ProtocolException(ProtocolErrorKind.UnknownField);
+        (number < (uint)_byNumber.Length ? _byNumber[number] : number >= DenseNumbers ? _byLargeNumber.GetValueOrDefault(number) : null)
+        ?? ProtocolError.Throw<FieldDescription>(ProtocolErrorKind.UnknownField);
 
     /// <summary>"__messages" entry <paramref name="typeName"/>, else the set's "message " entry of that name.</summary>
     public MessageDescription? Resolve(string typeName)

@@ -41,7 +41,17 @@ public sealed class MsgDecoder
         return d is null ? null : BodyText.Write(buf, d, options);
     }
 
-    // Keep in step with BodyText.Check, which makes the same checks without making the object.
+    /// <summary>As <see cref="decodeText"/>, the text as UTF-8 lent from the thread's buffer (valid until the thread's
+    /// next body); false when the route has no description.</summary>
+    /// <exception cref="ProtocolException">As decode.</exception>
+    internal bool TryDecodeUtf8(string route, ReadOnlySpan<byte> buf, JsonWriterOptions options, out ArraySegment<byte> text)
+    {
+        var d = _set.ForRoute(route);
+        text = d is null ? default : BodyText.WriteUtf8(buf, d, options);
+        return d is not null;
+    }
+
+    // Keep in step with BodyText.WriteInOrder, which makes the same checks without making the object.
     private static void DecodeMsg(ref BodyReader reader, JsonObject result, MessageDescription d, int end, int depth)
     {
         if (depth > DescriptionSet.MaxDepth) ProtocolError.Throw(ProtocolErrorKind.TooDeep);

@@ -56,6 +56,14 @@ public static class JsonBody
     /// <exception cref="ProtocolException">As <see cref="Parse"/>.</exception>
     public static string ReadText(ReadOnlySpan<byte> utf8)
     {
+        CheckText(utf8);
+        return Encoding.UTF8.GetString(utf8);
+    }
+
+    /// <summary>The checks of <see cref="ReadText"/> alone: the bytes are the text.</summary>
+    /// <exception cref="ProtocolException">As <see cref="Parse"/>.</exception>
+    public static void CheckText(ReadOnlySpan<byte> utf8)
+    {
         if (!Utf8.IsValid(utf8)) ProtocolError.Throw(ProtocolErrorKind.InvalidUtf8);
         var names = t_names ??= new NameStack();
         names.Clear();
@@ -92,7 +100,6 @@ public static class JsonBody
         {
             throw new ProtocolException(ProtocolErrorKind.InvalidJson);
         }
-        return Encoding.UTF8.GetString(utf8);
     }
 
     [ThreadStatic] private static NameStack? t_names;

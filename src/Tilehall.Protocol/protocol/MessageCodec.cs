@@ -21,6 +21,13 @@ public sealed class MessageCodec
 
     private readonly Dictionary<string, ushort> _dict = new(StringComparer.Ordinal);
     private readonly Dictionary<ushort, string> _abbrs = new();
+    // Code → route for every code when the largest is below DenseCodes (as dictionaries number their routes): an
+    // array read per message instead of a lookup. Empty otherwise.
+    private readonly string?[] _routeByCode = [];
+    private const int DenseCodes = 4096;
+    // Routes that came as text lately, by a hash of their bytes: one that comes again costs no string.
+    private readonly (byte[]? Utf8, string? Route)[] _textRoutes = new (byte[]?, string?)[TextRoutes];
+    private const int TextRoutes = 64;   // a power of two
     private readonly WireBuffer _buffer = new();
     private readonly Utf8JsonWriter _json;
 
@@ -36,6 +43,12 @@ public sealed class MessageCodec
                 ProtocolError.Throw(ProtocolErrorKind.BadDictionary);
             _dict[route] = (ushort)code;
             _abbrs[(ushort)code] = route; // a later route with the same code wins the way back
+        }
+        int largest = _abbrs.Count == 0 ? -1 : _abbrs.Keys.Max();
+        if (largest < DenseCodes)
+        {
+            _routeByCode = new string?[largest + 1];
+            foreach (var (code, route) in _abbrs) _routeByCode[code] = route;
         }
         protobuf = new Protobuf.Protobuf(encodeProtos, decodeProtos);
         _json = new Utf8JsonWriter(_buffer, JsonBody.WriterOptions);
@@ -104,6 +117,18 @@ public sealed class MessageCodec
             ? new Message(type, route, id, text)
             : new Message(type, route, id, JsonBody.ReadText(body));
 
+    /// <summary>As <see cref="ReadMessage"/>, the text lent as UTF-8 (see <see cref="MessageText"/>): nothing made.</summary>
+    /// <exception cref="ProtocolException">The body does not decode.</exception>
+    public MessageText ReadMessageText(MessageType type, string route, uint id, ArraySegment<byte> body)
+    {
+        if (!protobuf.decoder.TryDecodeUtf8(route, body, JsonBody.WriterOptions, out var text))
+        {
+            JsonBody.CheckText(body);
+            text = body;
+        }
+        return new MessageText(type, route, id, text);
+    }
+
     private static uint ReadId(ReadOnlySpan<byte> message, ref int pos)
     {
         try
@@ -121,10 +146,11 @@ public sealed class MessageCodec
         if (message.Length - pos < 2) ProtocolError.Throw(ProtocolErrorKind.MessageTooShort);
         ushort code = MessageProtocol.readShort(pos, message);
         pos += 2;
-        return _abbrs.TryGetValue(code, out var route) ? route : ProtocolError.Throw<string>(ProtocolErrorKind.UnknownRouteCode);
+        string? route = code < _routeByCode.Length ? _routeByCode[code] : _routeByCode.Length == 0 ? _abbrs.GetValueOrDefault(code) : null;
+        return route ?? ProtocolError.Throw<string>(ProtocolErrorKind.UnknownRouteCode);
     }
 
-    private static string ReadRouteText(ReadOnlySpan<byte> message, ref int pos)
+    private string ReadRouteText(ReadOnlySpan<byte> message, ref int pos)
     {
         if (message.Length - pos < 1) ProtocolError.Throw(ProtocolErrorKind.MessageTooShort);
         int length = message[pos++];
@@ -132,7 +158,13 @@ public sealed class MessageCodec
         var bytes = message.Slice(pos, length);
         if (!Utf8.IsValid(bytes)) ProtocolError.Throw(ProtocolErrorKind.InvalidUtf8);
         pos += length;
-        return Encoding.UTF8.GetString(bytes);
+        var hash = new HashCode();
+        hash.AddBytes(bytes);
+        ref var recent = ref _textRoutes[hash.ToHashCode() & (TextRoutes - 1)];
+        if (recent.Utf8 is not null && bytes.SequenceEqual(recent.Utf8)) return recent.Route!;
+        string route = Encoding.UTF8.GetString(bytes);
+        recent = (bytes.ToArray(), route);
+        return route;
     }
 
     private void Write(MessageType type, uint id, string route, JsonObject body)

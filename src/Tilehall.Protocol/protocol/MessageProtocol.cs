@@ -64,24 +64,40 @@ public sealed class MessageProtocol
     /// <summary>A push, or the response to a request still waiting; null for anything else (a response to an
     /// unknown or answered id, a request or notify from the server, types 4 to 7).</summary>
     /// <exception cref="ProtocolException">The bytes do not decode (see <see cref="MessageCodec.ReadHeader"/>, <see cref="MessageCodec.DecodeBody"/>).</exception>
-    public Message? decode(ReadOnlySpan<byte> buffer)
+    public Message? decode(ReadOnlySpan<byte> buffer) =>
+        TryReadHeader(buffer, out var type, out var route, out var header)
+            ? _codec.ReadMessage(type, route, header.Id, buffer[header.BodyOffset..])
+            : null;
+
+    /// <summary>As <see cref="decode(ReadOnlySpan{byte})"/>, the message as its text lent in UTF-8 (see
+    /// <see cref="MessageText"/>), with nothing allocated; false where decode gives null.</summary>
+    /// <exception cref="ProtocolException">As decode.</exception>
+    public bool TryDecodeText(ArraySegment<byte> buffer, out MessageText message)
+    {
+        message = default;
+        if (!TryReadHeader(buffer, out var type, out var route, out var header)) return false;
+        message = _codec.ReadMessageText(type, route, header.Id, buffer[header.BodyOffset..]);
+        return true;
+    }
+
+    // A push, or the response to a request still waiting (its route the request's); false for anything else.
+    private bool TryReadHeader(ReadOnlySpan<byte> buffer, out MessageType type, out string route, out MessageHeader header)
     {
         if (buffer.IsEmpty) ProtocolError.Throw(ProtocolErrorKind.MessageTooShort);
-        var type = (MessageType)((buffer[0] >> 1) & MSG_Type_Mask);
-        if (type is not (MessageType.MSG_PUSH or MessageType.MSG_RESPONSE)) return null;
+        type = (MessageType)((buffer[0] >> 1) & MSG_Type_Mask);
+        route = "";
+        header = default;
+        if (type is not (MessageType.MSG_PUSH or MessageType.MSG_RESPONSE)) return false;
 
-        var header = _codec.ReadHeader(buffer);
-        string route;
+        header = _codec.ReadHeader(buffer);
         if (type == MessageType.MSG_PUSH)
         {
             route = header.Route!;
+            return true;
         }
-        else
-        {
-            if (header.Id == 0 || !_reqMap.Remove(header.Id, out var requested)) return null;
-            route = requested;
-        }
-        return _codec.ReadMessage(type, route, header.Id, buffer[header.BodyOffset..]);
+        if (header.Id == 0 || !_reqMap.Remove(header.Id, out var requested)) return false;
+        route = requested;
+        return true;
     }
 
     public static void writeShort(int offset, ushort value, Span<byte> bytes) =>

@@ -63,13 +63,42 @@ public sealed class PackageReader
         }
         try
         {
-            return TryCompletePending(ref chunk, out package);
+            return TryCompletePending(ref chunk, lend: false, out package, out _);
         }
         catch (ProtocolException)
         {
             Clear();
             throw;
         }
+    }
+
+    /// <summary>As <see cref="TryRead(ref ReadOnlySpan{byte}, out byte[])"/> over <paramref name="chunk"/> from
+    /// <paramref name="offset"/> to <paramref name="end"/>, without an array per package: a package lying whole in
+    /// the chunk is a segment of it, one that came in pieces a segment of the reader's buffer (until the next call).
+    /// <paramref name="offset"/> moves past what was taken.</summary>
+    /// <exception cref="ProtocolException">A header announces a body longer than <see cref="MaxBodyLength"/>.</exception>
+    public bool TryReadInPlace(byte[] chunk, ref int offset, int end, out ArraySegment<byte> package)
+    {
+        var rest = (ReadOnlySpan<byte>)chunk.AsSpan(offset, end - offset);
+        if (_pendingCount == 0 && TryReadPackage(ref rest, MaxBodyLength, out var header, out _))
+        {
+            package = new ArraySegment<byte>(chunk, offset, header.PackageLength);
+            offset += header.PackageLength;
+            return true;
+        }
+        bool whole;
+        try
+        {
+            whole = TryCompletePending(ref rest, lend: true, out var pieced, out int length);
+            package = whole ? new ArraySegment<byte>(pieced, 0, length) : default;
+        }
+        catch (ProtocolException)
+        {
+            Clear();
+            throw;
+        }
+        offset = end - rest.Length;
+        return whole;
     }
 
     /// <summary>Drops the bytes of an unfinished package.</summary>
@@ -88,9 +117,12 @@ public sealed class PackageReader
         return true;
     }
 
-    private bool TryCompletePending(ref ReadOnlySpan<byte> chunk, out byte[] package)
+    /// <param name="lend">Hand out the reader's own buffer (the package its first <paramref name="length"/> bytes),
+    /// kept for the next package, instead of an array of the package's size.</param>
+    private bool TryCompletePending(ref ReadOnlySpan<byte> chunk, bool lend, out byte[] package, out int length)
     {
         package = [];
+        length = 0;
         if (_pendingCount < PackageHeader.Size)
         {
             Keep(ref chunk, Math.Min(chunk.Length, PackageHeader.Size - _pendingCount));
@@ -100,7 +132,12 @@ public sealed class PackageReader
         Keep(ref chunk, Math.Min(chunk.Length, header.PackageLength - _pendingCount));
         if (_pendingCount < header.PackageLength) return false;
 
-        if (_pending.Length == _pendingCount)
+        length = _pendingCount;
+        if (lend)
+        {
+            package = _pending;
+        }
+        else if (_pending.Length == _pendingCount)
         {
             package = _pending;
             _pending = [];

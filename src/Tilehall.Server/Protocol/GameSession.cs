@@ -20,6 +20,8 @@ public sealed class GameSession
     private static readonly byte[] s_heartbeat = PackageProtocol.encode(PackageType.PKG_HEARTBEAT);
     // How long a closing peer gets to answer the close before the socket is dropped.
     private static readonly TimeSpan s_closeGrace = TimeSpan.FromSeconds(2);
+    // The most bytes of queued packages sent as one frame.
+    private const int MaxCoalescedBytes = 64 * 1024;
 
     private readonly WebSocket _socket;
     private readonly GameServer _server;
@@ -338,22 +340,45 @@ public sealed class GameSession
 
     private async Task SendLoopAsync()
     {
+        // Packages queued together leave in one binary frame, up to a frame's worth: a burst of pushes costs the
+        // socket (and the client, whose package reader cuts them apart again) one send per frame, not per package.
+        var frame = new byte[MaxCoalescedBytes];
+        var item = default(Outgoing);
+        bool taken = false;   // item was read already, behind the last frame
         try
         {
-            await foreach (var item in _outgoing.Reader.ReadAllAsync())
+            while (taken || await _outgoing.Reader.WaitToReadAsync())
             {
-                if (item.Package is not null)
+                if (!taken && !_outgoing.Reader.TryRead(out item)) continue;
+                taken = false;
+                if (item.Package is null)
                 {
-                    Volatile.Write(ref _sendingSince, Environment.TickCount64);
-                    await _socket.SendAsync(item.Package, WebSocketMessageType.Binary, endOfMessage: true, CancellationToken.None);
-                    Volatile.Write(ref _sendingSince, 0);
-                    Interlocked.Add(ref _queuedBytes, -item.Package.Length);
-                    _server.AddBuffered(-item.Package.Length);
-                    continue;
+                    if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+                        await _socket.CloseOutputAsync(item.Status, item.Reason, CancellationToken.None);
+                    break;
                 }
-                if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
-                    await _socket.CloseOutputAsync(item.Status, item.Reason, CancellationToken.None);
-                break;
+                var send = (ReadOnlyMemory<byte>)item.Package;
+                if (item.Package.Length < MaxCoalescedBytes && _outgoing.Reader.TryPeek(out var following) && following.Package is not null)
+                {
+                    int length = item.Package.Length;
+                    item.Package.CopyTo(frame, 0);
+                    while (_outgoing.Reader.TryRead(out item))
+                    {
+                        if (item.Package is null || item.Package.Length > MaxCoalescedBytes - length)
+                        {
+                            taken = true;
+                            break;
+                        }
+                        item.Package.CopyTo(frame, length);
+                        length += item.Package.Length;
+                    }
+                    send = frame.AsMemory(0, length);
+                }
+                Volatile.Write(ref _sendingSince, Environment.TickCount64);
+                await _socket.SendAsync(send, WebSocketMessageType.Binary, endOfMessage: true, CancellationToken.None);
+                Volatile.Write(ref _sendingSince, 0);
+                Interlocked.Add(ref _queuedBytes, -send.Length);
+                _server.AddBuffered(-send.Length);
             }
         }
         catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException)

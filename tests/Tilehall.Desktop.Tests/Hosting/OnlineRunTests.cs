@@ -34,4 +34,20 @@ public sealed class OnlineRunTests : IDisposable
         Assert.True(result.ExitCode == 0, result.Stderr);
         Assert.Equal(mode == "--no-server" ? "L:no server" : """L:2 1 echo.echo {"hello":"table"}""", result.Stdout.Trim());
     }
+
+    /// <summary>A config file that cannot be read stops the run before the game starts; one that reads but cannot
+    /// start a server (its host is no address) is reported once the start fails, and the scripts then find no server.</summary>
+    [Theory]
+    [InlineData("""{"port": "any"}""", 1, "")]
+    [InlineData("""{"host": "nowhere"}""", 0, "L:no server")]
+    public void AServerThatCannotStart_IsReported(string config, int exitCode, string scriptOutput)
+    {
+        string file = Path.Combine(_game.Folder, "server.json");
+        File.WriteAllText(file, config);
+
+        var result = Run("--server-config", file);
+
+        Assert.Equal((exitCode, scriptOutput), (result.ExitCode, result.Stdout.Trim()));
+        Assert.Contains("tilehall: the embedded game server did not start: ", result.Stderr);
+    }
 }

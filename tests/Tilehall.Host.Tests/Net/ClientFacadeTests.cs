@@ -115,6 +115,58 @@ public sealed class ClientFacadeTests : IDisposable
         Assert.False(called);
     }
 
+    /// <summary>The push path of a running game: packages many to a frame (one cut across two frames), compact and
+    /// JSON bodies, each to the callback as its text, and the frame's drain allocating nothing once warm.</summary>
+    [Fact]
+    public void NetManagerCS_PushesManyToAFrame_ReachTheCallbackAsText_WithNothingAllocatedByTheDrain()
+    {
+        const string Deal = """
+            { "__messages": {}, "__tags": { "1": "seat", "2": "hand" },
+              "seat": { "option": "required", "type": "uInt32", "tag": 1 }, "hand": { "option": "repeated", "type": "uInt32", "tag": 2 } }
+            """;
+        var net = new NetManagerCS();
+        net.InitClient(_peer.Address, -1);
+        var server = _net.Await(_peer.AcceptAsync(), "the accept");
+        _net.Await(server.HandshakeAsync("""{"code":200,"sys":{"dict":{"room.onDeal":1},"protos":{"server":{"room.onDeal":""" + Deal + "},\"client\":{}}}}"), "the handshake");
+        _net.TickUntil(() => net.protocol?.state == ProtocolState.working, "the answer");
+        var codec = new MessageCodec(JsonNode.Parse("""{"room.onDeal":1}""")!.AsObject(), new JsonObject { ["room.onDeal"] = JsonNode.Parse(Deal) }, null);
+        var texts = new List<string>();
+        int count = 0;
+        bool keep = true;
+        net.RegProcessMessage((type, id, route, json) =>
+        {
+            count++;
+            if (keep) texts.Add($"{type} {route} {json}");
+        });
+        var comp = (NetWebSocketComp)Common.AddTSRSceneObject("NetWebSocketComp", "NetWebSocketComp");
+        for (int round = 0; round < 3; round++)
+        {
+            var packages = new List<byte>();
+            for (int i = 0; i < 50; i++)
+            {
+                packages.AddRange(codec.EncodePackage(MessageType.MSG_PUSH, 0, "room.onDeal", new JsonObject { ["seat"] = i, ["hand"] = new JsonArray(1, 2) }));
+                packages.AddRange(codec.EncodePackage(MessageType.MSG_PUSH, 0, "room.json", new JsonObject { ["n"] = i, ["t"] = "東" }));
+            }
+            byte[] all = [.. packages];
+            net.Pause = true;
+            _net.Await(server.SendBinaryAsync(all[..(all.Length / 2 + 3)]), "the first frame");
+            _net.Await(server.SendBinaryAsync(all[(all.Length / 2 + 3)..]), "the second frame");
+            _net.TickUntil(() => comp.QueuedCount == 2, "the two frames");
+            net.Pause = false;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            _net.Game.Loop.Tick(0);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(100 * (round + 1), count);
+            if (round == 0)
+            {
+                Assert.Equal(["3 room.onDeal {\"seat\":0,\"hand\":[1,2]}", "3 room.json {\"n\":0,\"t\":\"東\"}"], texts[..2]);
+                Assert.Equal("3 room.json {\"n\":49,\"t\":\"東\"}", texts[^1]);
+                keep = false;
+            }
+            if (round == 2) Assert.Equal(0, allocated);   // the earlier rounds warm the pools, the reader's buffer and the names
+        }
+    }
+
     [Fact]
     public void NetManagerCS_Disconnect_OnlyCallsTheScriptsCallback()
     {

@@ -32,7 +32,7 @@ public class Protocol
     {
         this.pc = pc;
         this.transporter = transporter;
-        transporter.onMessageProcesser(processMessage);
+        transporter.OnPackagesInPlace(processMessage);
         transporter.badBytes = OnBadBytes;
         handshake = new HandShakeService(this);
         state = ProtocolState.start;
@@ -104,29 +104,33 @@ public class Protocol
     }
 
     /// <summary>One whole received package, header included.</summary>
-    public void processMessage(byte[] bytes)
+    public void processMessage(byte[] bytes) => processMessage(new ArraySegment<byte>(bytes));
+
+    /// <summary>As <see cref="processMessage(byte[])"/>, for bytes read during the call only: a data message reaches
+    /// the client as <see cref="MessageText"/>, its text lent from these bytes or the decoder's output.</summary>
+    internal void processMessage(ArraySegment<byte> bytes)
     {
-        if (bytes.Length < PackageHeader.Size)
+        if (bytes.Count < PackageHeader.Size)
         {
             OnBadBytes(new ProtocolException(ProtocolErrorKind.PackageTooShort));
             return;
         }
         var type = (PackageType)bytes[0];
-        var body = bytes.AsSpan(PackageHeader.Size);
+        var body = bytes[PackageHeader.Size..];
         if (type == PackageType.PKG_DATA && state == ProtocolState.working)
         {
             heartBeatService!.resetTimeout(HeartBeatService.HeartBeatRecvType.OtherMsg);
-            Message? message;
+            MessageText message;
             try
             {
-                message = messageProtocol!.decode(body);
+                if (!messageProtocol!.TryDecodeText(body, out message)) return;
             }
             catch (ProtocolException e)
             {
                 OnBadBytes(e);
                 return;
             }
-            if (message is not null) pc.ProcessMessage(message);
+            pc.ProcessMessage(message);
         }
         else if (type == PackageType.PKG_HEARTBEAT && state == ProtocolState.working)
         {

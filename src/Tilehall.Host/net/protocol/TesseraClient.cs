@@ -98,7 +98,7 @@ public class TesseraClient : IEventEmitter
         m_protocol?.send(route, 0, msg);
     }
 
-    /// <summary>Called by the protocol with each decoded data message. Json mode: a push fires the event named by its
+    /// <summary>Each decoded data message as an object. Json mode: a push fires the event named by its
     /// route, a response the once-listener of its id.</summary>
     public virtual void ProcessMessage(Message msg)
     {
@@ -106,6 +106,12 @@ public class TesseraClient : IEventEmitter
         if (msg.type == MessageType.MSG_PUSH) Emit(msg.route, [msg.data]);
         else if (msg.type == MessageType.MSG_RESPONSE) m_responeEvent.Emit(msg.id.ToString(CultureInfo.InvariantCulture), [msg.data]);
     }
+
+    /// <summary>Called by the protocol with each decoded data message, its text lent for the call only: here it
+    /// becomes a <see cref="Message"/> for <see cref="ProcessMessage(Message)"/>; a client that only passes the
+    /// text on overrides this to do so without one.</summary>
+    public virtual void ProcessMessage(in MessageText msg) =>
+        ProcessMessage(new Message(msg.Type, msg.Route, msg.Id, Encoding.UTF8.GetString(msg.Utf8)));
 
     public void SimulationNetPushMessage(string route, string data) => SimulationNetPushMessage(route, ParseText(data));
 

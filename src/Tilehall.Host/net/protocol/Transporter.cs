@@ -4,7 +4,8 @@ namespace Tessera.NetClient;
 
 /// <summary>
 /// The package reader of one connection: a channel handle whose received binary frames are cut into whole
-/// packages (header and body), each handed to <see cref="onMessageProcesser"/>'s callback in order.
+/// packages (header and body), each handed in order to the protocol (lent where it lies) or to the callback of
+/// <see cref="onMessageProcesser"/> (in an array of its own), whichever was set last.
 /// </summary>
 public class Transporter : NetWebSocket
 {
@@ -12,6 +13,10 @@ public class Transporter : NetWebSocket
 
     private readonly PackageReader m_reader = new();
     private Action<byte[]>? messageProcesser;
+    // The protocol's own processor, which reads each package where it lies (no array per package); either this or
+    // messageProcesser is set, whichever was set last.
+    private PackageProcessor? inPlaceProcesser;
+    private Action<byte[], int>? m_onFrame;
 
     /// <summary>0 until <see cref="connect"/>; <see cref="TransportState.closed"/> once stopped.</summary>
     public TransportState transportState { get; private set; }
@@ -20,7 +25,20 @@ public class Transporter : NetWebSocket
     /// Without it the error goes to the caller of <see cref="onData"/>.</summary>
     internal Action<ProtocolException>? badBytes;
 
-    public void onMessageProcesser(Action<byte[]>? processer) => messageProcesser = processer;
+    public void onMessageProcesser(Action<byte[]>? processer)
+    {
+        messageProcesser = processer;
+        inPlaceProcesser = null;
+    }
+
+    /// <summary>A processor that reads the package (a segment of the received frame) during the call only.</summary>
+    internal delegate void PackageProcessor(ArraySegment<byte> package);
+
+    internal void OnPackagesInPlace(PackageProcessor? processer)
+    {
+        inPlaceProcesser = processer;
+        messageProcesser = null;
+    }
 
     /// <summary>Closes the channel's socket, starts reading afresh and opens the channel on <paramref name="url"/>.</summary>
     public void connect(string url)
@@ -28,7 +46,7 @@ public class Transporter : NetWebSocket
         Close();
         m_reader.Clear();
         transportState = TransportState.readHead;
-        OnData(onData);
+        m_webSocket.OnDataInPlace(m_onFrame ??= (bytes, length) => processBytes(bytes, 0, length));
         m_webSocket.OnBadData(OnOversizedMessage);
         Open(url);
     }
@@ -40,11 +58,23 @@ public class Transporter : NetWebSocket
     public void processBytes(byte[] bytes, int offset, int limit)
     {
         if (transportState is not (TransportState.readHead or TransportState.readBody)) return;
-        var rest = (ReadOnlySpan<byte>)bytes.AsSpan(offset, limit - offset);
         try
         {
-            while (transportState != TransportState.closed && m_reader.TryRead(ref rest, out var package))
-                messageProcesser?.Invoke(package);
+            if (inPlaceProcesser is { } inPlace)
+            {
+                int at = offset;
+                while (transportState != TransportState.closed && m_reader.TryReadInPlace(bytes, ref at, limit, out var package))
+                {
+                    Tarn.ScriptProfiler.CountMessage();
+                    inPlace(package);
+                }
+            }
+            else
+            {
+                var rest = (ReadOnlySpan<byte>)bytes.AsSpan(offset, limit - offset);
+                while (transportState != TransportState.closed && m_reader.TryRead(ref rest, out var package))
+                    messageProcesser?.Invoke(package);
+            }
         }
         catch (ProtocolException e)
         {
