@@ -2928,6 +2928,11 @@ function VoiceCodec.Decode(data, name) end
 ---@param clip Engine.AudioClip
 ---@return string
 function VoiceCodec.Encode(clip) end
+---@param owner Engine.Behaviour
+---@param clip Engine.AudioClip
+---@param done fun(arg1: string, arg2: string)
+---@return Engine.Routine
+function VoiceCodec.EncodeAsync(owner, clip, done) end
 
 ---C# WavUtility
 ---@class WavUtility

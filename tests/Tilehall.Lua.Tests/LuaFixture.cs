@@ -5,9 +5,12 @@ using Tilehall.Lua;
 public sealed class LuaFixture : IDisposable
 {
     /// <param name="luaWrappers">Host functions raise through the kit's Lua wrappers, as on platforms without the native thunk.</param>
-    public LuaFixture(bool luaWrappers = false)
+    /// <param name="compiled">Members are compiled at their first call instead of running interpreted until they are hot.</param>
+    public LuaFixture(bool luaWrappers = false, bool compiled = false)
     {
-        Env = luaWrappers ? new LuaEnv(TestSurface.Instance, raisesNatively: false) : new LuaEnv(TestSurface.Instance);
+        Env = luaWrappers
+            ? new LuaEnv(TestSurface.Instance, raisesNatively: false) { InterpretsFirstCalls = !compiled }
+            : new LuaEnv(TestSurface.Instance) { InterpretsFirstCalls = !compiled };
         Env.Print = Printed.Add;
     }
 

@@ -10,6 +10,7 @@ public static class RunCommand
 
     public static int Execute(RunOptions options)
     {
+        StartupProfile.Start(options.DataDir ?? DataDirectory.Default());
         using var signals = StopSignals.Listen();
         EmbeddedServer? embedded;
         try

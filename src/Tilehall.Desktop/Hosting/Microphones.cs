@@ -14,7 +14,7 @@ internal static class Microphones
 
     private const int StandInRate = 16000;
 
-    public static void UseStandIn() => Microphone.UseDevices([StandIn()]);
+    public static void UseStandIn() => Microphone.UseDevices([new VirtualMicrophone(StandInName, StandInTune, StandInRate, loop: true)]);
 
     public static void UseMachines()
     {
@@ -29,8 +29,9 @@ internal static class Microphones
         Microphone.UseDevices(found);
     }
 
-    /// <summary>Three soft notes with a little vibrato, two seconds, repeated for as long as it records.</summary>
-    private static VirtualMicrophone StandIn()
+    /// <summary>Three soft notes with a little vibrato, two seconds, repeated for as long as it records. Made when a
+    /// recording first reads it: it takes a millisecond, and most runs record nothing.</summary>
+    private static float[] StandInTune()
     {
         float[] notes = [220f, 277.18f, 329.63f];
         var samples = new float[StandInRate * 2];
@@ -46,6 +47,6 @@ internal static class Microphones
             double envelope = Math.Sin(Math.PI * within);        // each note swells and fades, so the loop does not click
             samples[i] = (float)(0.3 * envelope * Math.Sin(phase));
         }
-        return new VirtualMicrophone(StandInName, samples, StandInRate, loop: true);
+        return samples;
     }
 }

@@ -184,10 +184,19 @@ public sealed class AudioMixer
         long end = (long)clipFrames << Voice.FractionBits;
         long safeLimit = end - Voice.One;          // below it, the frame after the current one exists too
         long pos = v.Position, step = v.Step;
+        int ready = clip.FramesReady;
+        if (ready < clipFrames)
+        {
+            // A clip still being filled plays up to the frames in place and waits there: the rest of this buffer is
+            // silent for it, and its position holds.
+            long readyLimit = ((long)ready - 1) << Voice.FractionBits;
+            if (pos >= readyLimit) return false;
+            frames = (int)Math.Min(frames, (readyLimit - pos + step - 1) / step);
+        }
         float gain = gainStart, gainStep = (gainEnd - gainStart) / frames;
         bool silent = gainStart == 0f && gainEnd == 0f;
         int channels = clip.Channels;
-        ref float data = ref MemoryMarshal.GetArrayDataReference(clip.Data);
+        ref float data = ref MemoryMarshal.GetArrayDataReference(clip.Buffer);
         ref float outRef = ref MemoryMarshal.GetReference(output);
 
         int i = 0;

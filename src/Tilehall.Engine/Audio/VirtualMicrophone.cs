@@ -10,7 +10,7 @@ namespace Tilehall.Engine.Audio;
 /// </summary>
 public sealed class VirtualMicrophone : IMicrophoneDevice
 {
-    private readonly float[] _samples;
+    private readonly Lazy<float[]> _samples;
     private readonly int _sourceRate;
     private readonly bool _loop;
     private readonly Func<double> _clock;
@@ -21,9 +21,15 @@ public sealed class VirtualMicrophone : IMicrophoneDevice
 
     /// <param name="clock">Seconds on any steady scale; real time when null.</param>
     public VirtualMicrophone(string name, float[] samples, int frequency, bool loop = false, Func<double>? clock = null)
+        : this(name, new Lazy<float[]>(samples ?? throw new ArgumentNullException(nameof(samples))), frequency, loop, clock) { }
+
+    /// <summary>A device whose samples are made when it is first read (a tune to synthesize that a run may never record).</summary>
+    public VirtualMicrophone(string name, Func<float[]> samples, int frequency, bool loop = false)
+        : this(name, new Lazy<float[]>(samples ?? throw new ArgumentNullException(nameof(samples))), frequency, loop, null) { }
+
+    private VirtualMicrophone(string name, Lazy<float[]> samples, int frequency, bool loop, Func<double>? clock)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        ArgumentNullException.ThrowIfNull(samples);
         if (frequency <= 0) throw new ArgumentOutOfRangeException(nameof(frequency), frequency, "the sample rate must be positive");
         Name = name;
         _samples = samples;
@@ -48,7 +54,7 @@ public sealed class VirtualMicrophone : IMicrophoneDevice
     {
         if (!_open) return 0;
         long due = (long)Math.Floor((_clock() - _openedAt) * _rate);
-        if (!_loop) due = Math.Min(due, (long)_samples.Length * _rate / _sourceRate);
+        if (!_loop) due = Math.Min(due, (long)_samples.Value.Length * _rate / _sourceRate);
         int count = (int)Math.Clamp(due - _delivered, 0, into.Length);
         for (int k = 0; k < count; k++) into[k] = SampleAt(_delivered + k);
         _delivered += count;
@@ -60,19 +66,20 @@ public sealed class VirtualMicrophone : IMicrophoneDevice
     // Sample n at the opened rate, from the source samples by exact rational position (no drift over long captures).
     private float SampleAt(long n)
     {
-        int length = _samples.Length;
+        var samples = _samples.Value;
+        int length = samples.Length;
         if (length == 0) return 0f;
         long scaled = n * _sourceRate;
         long index = scaled / _rate;
         float frac = (float)(scaled % _rate) / _rate;
-        float s0 = Wrap(index), s1 = frac == 0f ? s0 : Wrap(index + 1);
+        float s0 = Wrap(samples, index), s1 = frac == 0f ? s0 : Wrap(samples, index + 1);
         return s0 + (s1 - s0) * frac;
     }
 
-    private float Wrap(long index)
+    private float Wrap(float[] samples, long index)
     {
-        if (_loop) return _samples[(int)(index % _samples.Length)];
-        return index < _samples.Length ? _samples[index] : 0f;
+        if (_loop) return samples[(int)(index % samples.Length)];
+        return index < samples.Length ? samples[index] : 0f;
     }
 
     private static double RealSeconds() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;

@@ -13,7 +13,6 @@ namespace Tilehall.Engine.Http;
 /// </summary>
 public sealed class HttpDownload : AsyncOperation
 {
-    private static readonly HttpClient s_client = new() { Timeout = Timeout.InfiniteTimeSpan };
     private static readonly ConcurrentQueue<HttpDownload> s_finished = new();
     private static readonly IReadOnlyDictionary<string, string> s_noHeaders = new Dictionary<string, string>();
 
@@ -143,7 +142,7 @@ public sealed class HttpDownload : AsyncOperation
         try
         {
             using (request)
-            using (var response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false))
+            using (var response = await SharedClient.Instance.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false))
             {
                 _workerStatus = (int)response.StatusCode;
                 _workerHeaders = CollectHeaders(response);
@@ -220,5 +219,12 @@ public sealed class HttpDownload : AsyncOperation
         StatusCode = 0;
         Bytes = null;
         MarkDone();
+    }
+
+    // Made at the first request rather than with the class: the frame loop touches the class every frame, and an
+    // HTTP client loads the network and TLS stacks (some 4 ms of a start that may never download anything).
+    private static class SharedClient
+    {
+        public static readonly HttpClient Instance = new() { Timeout = Timeout.InfiniteTimeSpan };
     }
 }

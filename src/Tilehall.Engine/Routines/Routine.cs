@@ -55,6 +55,9 @@ public sealed class Routine
     {
         if (!IsRunning) return;
         IsRunning = false;
+        // The scheduler drops a stopped routine only after its stage; until then the body must not keep what it
+        // captured alive (a script environment disposed within that stage refuses while callbacks live).
+        _top = EmptyEnumerator.Instance;
         _operation = null;
         _awaited = null;
         _outer?.Clear();

@@ -1,12 +1,17 @@
+using System.Collections;
 using Concentus;
 using Concentus.Enums;
 using Tessera.Voice;
 using Tilehall.Engine.Audio;
+using Tilehall.Engine.Routines;
+using Tilehall.Engine.Scene;
 
 /// <summary>
 /// Voice messages as Opus: a recorded clip (any rate, any channels) is mixed down to mono, resampled to 16 kHz and
 /// encoded in 20 ms frames at a constant 20 kbit/s, so 15 s always fit in about 39 kB; <see cref="Decode"/> turns such
 /// a clip back into one that plays. The bytes are laid out as <see cref="OpusVoiceClip"/> describes.
+/// <see cref="EncodeAsync"/> encodes on a pool thread (a recording's encode would otherwise hold the frame up for
+/// some 7–9 ms per second of audio) and calls back on the main thread.
 /// </summary>
 #pragma warning disable IDE1006 // script-facing names
 public static class VoiceCodec
@@ -19,16 +24,61 @@ public static class VoiceCodec
     /// of audio, and the memory to decode it. Well over any table's cap.</summary>
     public const int MaxSeconds = 60;
     private const int ResamplerQuality = 5;
-    // Encoding runs on the main thread when a recording ends: above 3 it costs about three times as much (some
-    // 20 ms per second of audio instead of 7) for little a voice message would show.
+    // The player's message waits for its encode: above 3 it costs about three times as much (some 20 ms per second
+    // of audio instead of 7) for little a voice message would show.
     private const int Complexity = 3;
 
     /// <summary>The clip as an Opus voice clip. Throws <see cref="ArgumentException"/> for an empty clip.</summary>
     public static byte[] Encode(AudioClip clip)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        if (clip.Samples == 0) throw new ArgumentException("an empty clip has nothing to send", nameof(clip));
-        float[] mono = Resample(MixDown(clip), clip.Frequency);
+        return Encode(clip.Data, clip.Channels, clip.Frequency);
+    }
+
+    /// <summary>
+    /// Encodes the clip on a pool thread, then calls <paramref name="done"/> on the main thread with the clip's bytes
+    /// and a null error, or with null and the error (also logged), in the routine stage of the first frame after the
+    /// encode ended, never inside this call. The call comes from a routine of <paramref name="owner"/>: when the owner
+    /// is destroyed or its object deactivated first, nothing is called (a scene load or a reset of the scripts
+    /// destroys the script component that started it); on an owner that cannot run routines (inactive) the engine logs
+    /// that and no encode starts. The samples are copied here, so the clip may change at once.
+    /// </summary>
+    public static Routine EncodeAsync(Behaviour owner, AudioClip clip, Action<byte[]?, string?> done)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        float[] samples = (float[])clip.Data.Clone();
+        int channels = clip.Channels, rate = clip.Frequency;
+        return Deliver(owner, () => Task.Run(() => Encode(samples, channels, rate)), clip.Name, done);
+    }
+
+    /// <summary>The main thread's half of <see cref="EncodeAsync"/>: a routine on <paramref name="owner"/> that starts
+    /// the encode (none on an owner that cannot run routines), waits for it and calls back.</summary>
+    internal static Routine Deliver(Behaviour owner, Func<Task<byte[]>> encode, string name, Action<byte[]?, string?> done)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        ArgumentNullException.ThrowIfNull(done);
+        return owner.StartRoutine(EncodeThenCall(encode, name, done));
+    }
+
+    private static IEnumerator EncodeThenCall(Func<Task<byte[]>> encode, string name, Action<byte[]?, string?> done)
+    {
+        var encoding = encode();
+        do yield return null; while (!encoding.IsCompleted);
+        if (encoding.IsCompletedSuccessfully)
+        {
+            done(encoding.Result, null);
+            yield break;
+        }
+        string error = $"cannot encode voice clip '{name}': {encoding.Exception?.InnerException?.Message ?? "cancelled"}";
+        Tarn.Log.Error(error, nameof(VoiceCodec));
+        done(null, error);
+    }
+
+    /// <summary>Interleaved samples (<paramref name="channels"/> a frame, at <paramref name="rate"/>) as an Opus voice clip.</summary>
+    private static byte[] Encode(float[] data, int channels, int rate)
+    {
+        if (data.Length == 0) throw new ArgumentException("an empty clip has nothing to send");
+        float[] mono = Resample(MixDown(data, channels), rate);
 
         var encoder = OpusCodecFactory.CreateEncoder(SampleRate, 1, OpusApplication.OPUS_APPLICATION_VOIP);
         encoder.Bitrate = Bitrate;
@@ -81,12 +131,10 @@ public static class VoiceCodec
         return AudioClip.Create(name, header.Samples, header.Channels, header.SampleRate, kept);
     }
 
-    private static float[] MixDown(AudioClip clip)
+    private static float[] MixDown(float[] data, int channels)
     {
-        float[] data = clip.Data;
-        int channels = clip.Channels;
         if (channels == 1) return data;
-        var mono = new float[clip.Samples];
+        var mono = new float[data.Length / channels];
         for (int i = 0; i < mono.Length; i++)
         {
             float sum = 0;

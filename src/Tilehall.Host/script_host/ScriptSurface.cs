@@ -83,7 +83,7 @@ internal static class ScriptSurface
             "GetSlotAudioLength", "Music", "MusicVolume", "Sound", "SoundVolume", "Mute", "soundVolumeFactor", "forceMute");
         surface.Expose(typeof(RecordVoiceClass), "StartRecord", "StopRecord", "ClearClipCache");
         surface.Expose(typeof(WavUtility), nameof(WavUtility.FromAudioClip), nameof(WavUtility.ToAudioClip));
-        surface.Expose(typeof(VoiceCodec), nameof(VoiceCodec.Encode), nameof(VoiceCodec.Decode));
+        surface.Expose(typeof(VoiceCodec), nameof(VoiceCodec.Encode), nameof(VoiceCodec.EncodeAsync), nameof(VoiceCodec.Decode));
         // The game-server connection and HTTP. JSON objects cross to scripts as JSON text (see TesseraClient).
         surface.Expose(typeof(NetManagerCS), nameof(NetManagerCS.RegResetCallback), nameof(NetManagerCS.RegProcessMessage),
             nameof(NetManagerCS.RegDisconnect), nameof(NetManagerCS.Disconnect), nameof(NetManagerCS.openURLWebView),

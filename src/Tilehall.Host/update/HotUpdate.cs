@@ -22,7 +22,12 @@ public static class HotUpdate
     /// <summary>The version of the shipped game (game.json's "version"). Host setting.</summary>
     public static Version ShippedVersion { get; set; } = new(1, 0, 0);
 
-    internal static HttpClient Http { get; set; } = new() { Timeout = TimeSpan.FromMinutes(10) };
+    /// <summary>Made at the first check, not with the class, which the start touches: a client loads the network and TLS stacks.</summary>
+    internal static HttpClient Http
+    {
+        get => LazyInitializer.EnsureInitialized(ref field, () => new HttpClient { Timeout = TimeSpan.FromMinutes(10) });
+        set;
+    }
 
     private static UpdateCheck? s_check;
     private static Task<UpdateManifest?>? s_running;

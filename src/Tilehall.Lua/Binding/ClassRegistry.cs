@@ -275,9 +275,9 @@ internal sealed unsafe class ClassRegistry
         {
             if (getters ? !slot.CanRead : !slot.CanWrite) continue;
             L.PushString(name);
-            Func<LuaInvoker> compile = getters ? () => slot.Getter : () => slot.Setter;
-            if (asInvokerIds) L.PushInteger(_env.AddLazyInvoker(compile));
-            else _env.PushLazyInvoker(L, compile);
+            var invoker = getters ? slot.Getter : slot.Setter;
+            if (asInvokerIds) L.PushInteger(_env.AddLazyInvoker(invoker));
+            else _env.PushLazyInvoker(L, invoker);
             L.RawSet(-3);
         }
     }

@@ -5,9 +5,10 @@ using static Tilehall.Lua.Native.LuaNative;
 namespace Tilehall.Lua;
 
 /// <summary>
-/// Compiles one <see cref="LuaInvoker"/> per member (expression trees, once per surface): the arguments are read by
-/// parameter type and the result pushed by return type with direct calls, so a call from Lua allocates nothing
-/// unless the member itself does.
+/// Builds the <see cref="LuaInvoker"/> of a member as an expression tree (once per surface and form): the arguments are
+/// read by parameter type and the result pushed by return type with direct calls. Compiled, a call from Lua allocates
+/// nothing unless the member itself does; interpreted, the same tree runs at once without being compiled
+/// (see <see cref="TieredInvoker"/>).
 /// </summary>
 internal static class InvokerCompiler
 {
@@ -16,16 +17,16 @@ internal static class InvokerCompiler
     private static readonly MethodInfo TypeAt = typeof(LuaState).GetMethod(nameof(LuaState.Type))!;
     private static readonly PropertyInfo ObjectsProperty = typeof(LuaEnv).GetProperty(nameof(LuaEnv.Objects), BindingFlags.NonPublic | BindingFlags.Instance)!;
 
-    public static LuaInvoker CompileGroup(MethodGroup group)
+    public static LuaInvoker CompileGroup(MethodGroup group, bool interpret)
     {
-        if (group.Candidates.Count == 1 && group.DefaultStruct is null) return Compile(group.Candidates[0], group.LuaName);
-        return new OverloadSet(group, group.Candidates.Select(c => Compile(c, group.LuaName)).ToArray()).Invoke;
+        if (group.Candidates.Count == 1 && group.DefaultStruct is null) return Compile(group.Candidates[0], group.LuaName, interpret);
+        return new OverloadSet(group, group.Candidates.Select(c => Compile(c, group.LuaName, interpret)).ToArray()).Invoke;
     }
 
     public static MemberSite SiteFor(Candidate c, string luaName) =>
         new(luaName, c.Style is CallStyle.Instance or CallStyle.Extension ? 1 : 0);
 
-    private static LuaInvoker Compile(Candidate c, string luaName)
+    private static LuaInvoker Compile(Candidate c, string luaName, bool interpret)
     {
         var site = SiteFor(c, luaName);
         int first = c.Style == CallStyle.Instance ? 2 : 1;
@@ -39,17 +40,17 @@ internal static class InvokerCompiler
             MethodInfo m => Expression.Call(Self(m.DeclaringType!, site), m, args),
             _ => throw new NotSupportedException(c.Method.ToString()),
         };
-        return Finish(call);
+        return Finish(call, interpret);
     }
 
-    public static LuaInvoker CompileGetter(PropertySlot slot)
+    public static LuaInvoker CompileGetter(PropertySlot slot, bool interpret)
     {
         var site = new MemberSite(slot.Member.Name, slot.IsStatic ? 0 : 1);
         var owner = slot.IsStatic ? null : Self(slot.Member.DeclaringType!, site);
-        return Finish(Expression.MakeMemberAccess(owner, slot.Member));
+        return Finish(Expression.MakeMemberAccess(owner, slot.Member), interpret);
     }
 
-    public static LuaInvoker CompileSetter(PropertySlot slot)
+    public static LuaInvoker CompileSetter(PropertySlot slot, bool interpret)
     {
         var site = new MemberSite(slot.Member.Name, slot.IsStatic ? 0 : 1);
         Type valueType = slot.Member is PropertyInfo p ? p.PropertyType : ((FieldInfo)slot.Member).FieldType;
@@ -58,7 +59,7 @@ internal static class InvokerCompiler
         if (slot.IsStatic || !declaring.IsValueType)
         {
             var owner = slot.IsStatic ? null : Self(declaring, site);
-            return Finish(Expression.Assign(Expression.MakeMemberAccess(owner, slot.Member), value));
+            return Finish(Expression.Assign(Expression.MakeMemberAccess(owner, slot.Member), value), interpret);
         }
         // Structs are boxed in their userdata: change a copy, then put the copy back in the handle's slot.
         var copy = Expression.Variable(declaring, "copy");
@@ -66,15 +67,15 @@ internal static class InvokerCompiler
             Expression.Assign(copy, Self(declaring, site)),
             Expression.Assign(Expression.MakeMemberAccess(copy, slot.Member), value),
             Expression.Call(Expression.Property(Env, ObjectsProperty), nameof(ObjectTable.ReplaceSelf), null, L, Expression.Convert(copy, typeof(object))));
-        return Finish(body);
+        return Finish(body, interpret);
     }
 
-    private static LuaInvoker Finish(Expression body)
+    private static LuaInvoker Finish(Expression body, bool interpret)
     {
         Expression full = body.Type == typeof(void)
             ? Expression.Block(body, Expression.Constant(0))
             : Expression.Block(LuaPush.Expression(Env, L, body), Expression.Constant(1));
-        return Expression.Lambda<LuaInvoker>(full, Env, L).Compile();
+        return Expression.Lambda<LuaInvoker>(full, Env, L).Compile(preferInterpretation: interpret);
     }
 
     private static Expression Self(Type declaring, MemberSite site)

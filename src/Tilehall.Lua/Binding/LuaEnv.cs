@@ -103,6 +103,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
     internal KitRefs Kit { get; }
     internal bool RaisesNatively { get; }
 
+    /// <summary>Members run interpreted until they are compiled in the background (<see cref="TieredInvoker"/>); off,
+    /// each is compiled at its first call, for tests of the compiled form.</summary>
+    internal bool InterpretsFirstCalls { get; init; } = true;
+
     /// <summary>Runs <paramref name="chunk"/> (Lua source) in the global table and returns its results.</summary>
     public object?[] DoString(byte[] chunk, string chunkName)
     {
@@ -202,17 +206,17 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>A C closure running <paramref name="invoker"/> that reports failures with the sentinel (for the kit's functions).</summary>
     internal void PushInvoker(LuaState L, LuaInvoker invoker) => PushEntry(L, AddInvoker(invoker));
 
-    /// <summary>Compiles on first call, then puts the compiled invoker in its own slot.</summary>
-    internal void PushLazyInvoker(LuaState L, Func<LuaInvoker> compile) => PushEntry(L, AddLazyInvoker(compile));
+    /// <summary>Interprets the member for its first calls, then puts the compiled invoker in its own slot.</summary>
+    internal void PushLazyInvoker(LuaState L, TieredInvoker invoker) => PushEntry(L, AddLazyInvoker(invoker));
 
-    internal void PushLazyGroup(LuaState L, MethodGroup group) => PushLazyInvoker(L, () => group.Invoker);
+    internal void PushLazyGroup(LuaState L, MethodGroup group) => PushLazyInvoker(L, group.Invoker);
 
     /// <summary>A method group scripts call directly (methods, statics, delegate calls).</summary>
     internal void PushWrappedGroup(LuaState L, MethodGroup group)
     {
         if (RaisesNatively)
         {
-            PushRaisingEntry(L, AddLazyInvoker(() => group.Invoker));
+            PushRaisingEntry(L, AddLazyInvoker(group.Invoker));
             return;
         }
         int arity = group.FixedArity;
@@ -235,14 +239,17 @@ public sealed unsafe partial class LuaEnv : IDisposable
         return id;
     }
 
-    internal int AddLazyInvoker(Func<LuaInvoker> compile)
+    internal int AddLazyInvoker(TieredInvoker invoker)
     {
         int id = _invokerCount;
+        if (!InterpretsFirstCalls)
+            return AddInvoker((env, s) => (env._invokers[id] = invoker.Compiled)(env, s));
+        int calls = 0;
         return AddInvoker((env, s) =>
         {
-            var real = compile();
-            env._invokers[id] = real;
-            return real(env, s);
+            if (invoker.CompiledAfter(++calls) is not { } compiled) return invoker.Interpreted(env, s);
+            env._invokers[id] = compiled;
+            return compiled(env, s);
         });
     }
 

@@ -20,15 +20,20 @@ internal sealed class Candidate(MethodBase method, CallStyle style)
 }
 
 /// <summary>All overloads scripts reach under one Lua name, in declaration order (most derived type first).</summary>
-internal sealed class MethodGroup(string luaName, Type? structType = null)
+internal sealed class MethodGroup
 {
-    private LuaInvoker? _invoker;
+    public MethodGroup(string luaName, Type? structType = null)
+    {
+        LuaName = luaName;
+        DefaultStruct = structType;
+        Invoker = new TieredInvoker(interpret => InvokerCompiler.CompileGroup(this, interpret));
+    }
 
-    public string LuaName { get; } = luaName;
+    public string LuaName { get; }
     public List<Candidate> Candidates { get; } = new();
 
     /// <summary>Set for a struct's class table: calling it with no arguments makes a default value.</summary>
-    public Type? DefaultStruct { get; } = structType;
+    public Type? DefaultStruct { get; }
 
     /// <summary>Lua argument count (self included) when there is one signature without defaults or params; else -1.</summary>
     public int FixedArity =>
@@ -36,24 +41,25 @@ internal sealed class MethodGroup(string luaName, Type? structType = null)
             ? Candidates[0].Parameters.Length + (Candidates[0].Style == CallStyle.Instance ? 1 : 0)
             : -1;
 
-    public LuaInvoker Invoker
-    {
-        get
-        {
-            if (_invoker is not null) return _invoker;
-            var built = InvokerCompiler.CompileGroup(this);
-            return Interlocked.CompareExchange(ref _invoker, built, null) ?? built;
-        }
-    }
+    public TieredInvoker Invoker { get; }
 }
 
 /// <summary>A property or field under one Lua name.</summary>
-internal sealed class PropertySlot(MemberInfo member, bool isStatic, bool readOnly = false)
+internal sealed class PropertySlot
 {
-    private LuaInvoker? _getter, _setter;
+    private readonly bool _readOnly;
 
-    public MemberInfo Member { get; } = member;
-    public bool IsStatic { get; } = isStatic;
+    public PropertySlot(MemberInfo member, bool isStatic, bool readOnly = false)
+    {
+        Member = member;
+        IsStatic = isStatic;
+        _readOnly = readOnly;
+        Getter = new TieredInvoker(interpret => InvokerCompiler.CompileGetter(this, interpret));
+        Setter = new TieredInvoker(interpret => InvokerCompiler.CompileSetter(this, interpret));
+    }
+
+    public MemberInfo Member { get; }
+    public bool IsStatic { get; }
 
     public bool CanRead => Member switch
     {
@@ -61,15 +67,15 @@ internal sealed class PropertySlot(MemberInfo member, bool isStatic, bool readOn
         _ => true,
     };
 
-    public bool CanWrite => !readOnly && Member switch
+    public bool CanWrite => !_readOnly && Member switch
     {
         PropertyInfo p => p.GetSetMethod() is not null,
         FieldInfo f => !f.IsInitOnly && !f.IsLiteral,
         _ => false,
     };
 
-    public LuaInvoker Getter => _getter ??= InvokerCompiler.CompileGetter(this);
-    public LuaInvoker Setter => _setter ??= InvokerCompiler.CompileSetter(this);
+    public TieredInvoker Getter { get; }
+    public TieredInvoker Setter { get; }
 }
 
 /// <summary>

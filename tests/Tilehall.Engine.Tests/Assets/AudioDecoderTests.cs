@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Tilehall.Engine.Assets.Codecs;
+using Tilehall.Engine.Audio;
 using Tilehall.Engine.Tests.Fixtures;
 
 namespace Tilehall.Engine.Tests.Assets;
@@ -57,6 +58,39 @@ public sealed class AudioDecoderTests : IDisposable
         // Lossy: compare loudness, not samples.
         double rms = Math.Sqrt(clip.Data.Average(v => (double)v * v)), want = Math.Sqrt(signal.Average(v => (double)v * v));
         Assert.InRange(rms, want * 0.9, want * 1.1);
+    }
+
+    [Fact]
+    public void Ogg_DecodedInTheBackground_EndsWithTheSamplesOfTheWholeDecode()
+    {
+        string file = Path.Combine(_dir, "tone.ogg");
+        Sox.FromFloats(Signal(30000, 2), 2, 8000, file, "-t", "ogg");
+        var ogg = File.ReadAllBytes(file);
+
+        var whole = OggDecoder.Decode(ogg, "tone");
+        var streamed = OggDecoder.DecodeInBackground(ogg, "tone");
+
+        Assert.Equal((whole.Samples, whole.Channels, whole.Frequency, "tone"), (streamed.Samples, streamed.Channels, streamed.Frequency, streamed.Name));
+        Assert.Equal(whole.Data, streamed.Data);                    // Data waits for the decoding thread
+    }
+
+    [Fact]
+    public void Ogg_DecodedInTheBackground_FailsCleanly_OnABadHeader_AndPlaysThroughDamageAfterIt()
+    {
+        string file = Path.Combine(_dir, "tone.ogg");
+        Sox.FromFloats(Signal(4000, 1), 1, 8000, file, "-t", "ogg");
+        var ogg = File.ReadAllBytes(file);
+        foreach (int n in new[] { 0, 3, 4, 27, 58, 100 })
+            Assert.Throws<AudioDecodeException>(() => OggDecoder.DecodeInBackground(ogg[..n]));
+        var damaged = (byte[])ogg.Clone();
+        for (int i = 200; i < damaged.Length; i += 7) damaged[i] ^= 0x5A;
+        foreach (var bytes in new[] { ogg[..(ogg.Length / 3)], damaged })
+        {
+            AudioClip clip;
+            try { clip = OggDecoder.DecodeInBackground(bytes); }
+            catch (AudioDecodeException) { continue; }
+            Assert.Equal(clip.Samples * clip.Channels, clip.Data.Length);   // the decoding ends, whatever it found
+        }
     }
 
     [Fact]

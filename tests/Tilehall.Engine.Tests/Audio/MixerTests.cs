@@ -138,6 +138,29 @@ public sealed class MixerTests : EngineTest
     }
 
     [Fact]
+    public void AClipStillBeingFilled_PlaysWhatHasArrived_ThenWaitsForTheRest()
+    {
+        var clip = AudioClip.CreateFilling("stream", 8, 1, Rate);
+        var source = Source();
+        source.Clip = clip;
+        source.Play();
+
+        Assert.All(Mix(4), s => Assert.Equal(0f, s));              // nothing there yet: silent, and the position holds
+        Assert.Equal(0, source.TimeSamples);
+        Array.Fill(clip.Buffer, 0.5f, 0, 4);
+        clip.Filled(4);
+        var first = Left(Mix(6));
+        clip.Buffer.AsSpan(4).Fill(0.25f);
+        clip.EndFilling();
+        var rest = Left(Mix(6));
+
+        // Frames 0-2 sound (each needs the frame after it for interpolation), then the voice waits at frame 3.
+        Assert.Equal([0.5f, 0.5f, 0.5f, 0f, 0f, 0f], first);
+        Assert.Equal([0.5f, 0.25f, 0.25f, 0.25f, 0.25f, 0f], rest, new FloatComparer(1e-6f));
+        Assert.False(source.IsPlaying);
+    }
+
+    [Fact]
     public void LoudSums_AreLimitedToPlusMinusOne()
     {
         // Left: 3 × 0.5 + 3 × 0.5 = 3; right: 3 × 0.5 − 3 × 1 = −1.5.

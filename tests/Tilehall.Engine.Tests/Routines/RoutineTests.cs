@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Tilehall.Engine.Loop;
 using Tilehall.Engine.Routines;
 using Tilehall.Engine.Scene;
@@ -200,6 +201,30 @@ public sealed class RoutineTests : EngineTest
         Loop.Tick(0.1f);
         Assert.Equal(keepsRunning, r.IsRunning);
         Assert.Equal(keepsRunning ? ["r 0 @0", "r 1 @1"] : ["r 0 @0"], CallLog.Take());
+    }
+
+    [Fact]
+    public void AStoppedRoutine_LetsGoOfWhatItsBodyHolds_BeforeTheSchedulerDropsIt()
+    {
+        var (r, held) = StartHolding();
+        _host.StopRoutine(r);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(held.TryGetTarget(out _), "the stopped routine's body still holds its capture");
+        GC.KeepAlive(r);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private (Routine, WeakReference<object>) StartHolding()
+    {
+        var held = new object();
+        return (_host.StartRoutine(Holding(held)), new WeakReference<object>(held));
+
+        static IEnumerator Holding(object held)
+        {
+            while (true) yield return held;
+        }
     }
 
     [Fact]

@@ -53,7 +53,7 @@ public sealed class SurfaceTableTests
             + "Music MusicVolume Sound SoundVolume Mute soundVolumeFactor forceMute"),
         ("audio.lua", typeof(RecordVoiceClass), "RecordVoiceClass", "StartRecord StopRecord ClearClipCache"),
         ("audio.lua", typeof(WavUtility), "WavUtility", "FromAudioClip ToAudioClip"),
-        ("audio.lua", typeof(VoiceCodec), "VoiceCodec", "Encode Decode"),
+        ("audio.lua", typeof(VoiceCodec), "VoiceCodec", "Encode EncodeAsync Decode"),
         ("archives.lua", typeof(Crypto), "Crypto", "MD5ByStrLen MD5File"),
         ("archives.lua", typeof(ZipUtility), "ZipUtility", "Zip ZipByLua UnzipFile UnzipFileByLua"),
         ("net.lua", typeof(NetManagerCS), "NetManagerCS",

@@ -91,7 +91,7 @@ function App:Start()
         askEveryClaim = function(on) self.settings:Set("askEveryClaim", on) end,
     }, self.sound, self.settings:Get("askEveryClaim"))
     self.table:Show(false)
-    self.voice = TableVoice.new(self.kit, self.table, function(clip, seconds) self:SendVoice(clip, seconds) end)
+    self.voice = TableVoice.new(self.kit, self.table, function(clip, seconds) self:SendVoice(clip, seconds) end, self.csComp)
     if self.settings.problem then self.lobby:SetStatus(self.settings.problem) end
     self.scaler = canvas:GetComponent(Engine.CanvasScaler)
     if NetManagerCS.serverStarting then

@@ -1,7 +1,8 @@
 -- Voice messages at the table: hold "Hold to talk" to record (15 s at most: the recording then stops and goes by
 -- itself), let go to send the clip to the room; a clip from another seat plays, with a speaker mark on that
 -- seat's name for as long as it lasts. Clips travel as Opus (VoiceCodec, base64), about a seventh of the
--- recorder's WAV file; the server checks them against its caps.
+-- recorder's WAV file; the server checks them against its caps. The encode (some 7-9 ms per second of audio) runs
+-- off the main thread, so the table keeps moving while a message is made ready ("Sending...").
 local Ui = require "game.mahjong.Ui"
 local TableVoice = class("game.mahjong.TableVoice")
 
@@ -12,14 +13,18 @@ TableVoice.MAX_SECONDS = 15    -- the server's cap
 local function StopSeconds() return TableVoice.MAX_SECONDS - 0.1 end
 local function BufferSeconds() return TableVoice.MAX_SECONDS + 1 end
 local OWN_UID = 0               -- the recorder names its file after this: recordFile0.mp3
+local IDLE, SENDING = "Hold to talk", "Sending..."
 
---- `tableView`: the table screen (its seat labels get the marks); `send(clipBase64, seconds)` sends a clip.
-function TableVoice:ctor(kit, tableView, send)
+--- `tableView`: the table screen (its seat labels get the marks); `send(clipBase64, seconds)` sends a clip;
+--- `owner`: the script component that carries the encodes (once it is gone, a message still encoding is dropped).
+function TableVoice:ctor(kit, tableView, send, owner)
     self.send = send
+    self.owner = owner
+    self.sending = 0
     self.view = tableView
     self.recorder = RecordVoiceClass()
     self.folder = Engine.Application.persistentDataPath .. "/voice"
-    local button, rect, label = kit:HoldButton(tableView.root, "TalkButton", "Hold to talk", C.buttonWarm)
+    local button, rect, label = kit:HoldButton(tableView.root, "TalkButton", IDLE, C.buttonWarm)
     Ui.Place(rect, 0.5, 0.5, -478, 226, 170, 42, 0.5, 0.5)   -- under the left seat's plate, clear of tiles and buttons
     self.button, self.label = button, label
     self.marks = {}
@@ -62,11 +67,18 @@ end
 function TableVoice:Finish()
     self.recording = false
     local seconds = self.recorder:StopRecord(OWN_UID, self.folder, true)
-    self.label.text = "Hold to talk"
+    self.label.text = IDLE
     if seconds <= 0 then return end
     local recorded = WavUtility.ToAudioClip(self.folder .. "/recordFile" .. OWN_UID .. ".mp3")
     if not recorded then return end
-    self.send(Engine.Convert.ToBase64String(VoiceCodec.Encode(recorded)), seconds)
+    self.label.text = SENDING
+    self.sending = self.sending + 1
+    VoiceCodec.EncodeAsync(self.owner, recorded, function(opus)
+        self.sending = self.sending - 1
+        -- A new recording may have taken the label meanwhile; a failure is in the log.
+        if self.label.text == SENDING and self.sending == 0 then self.label.text = opus and IDLE or "Not sent" end
+        if opus then self.send(Engine.Convert.ToBase64String(opus), seconds) end
+    end)
 end
 
 --- An onVoice push: plays the clip and marks the sender's seat (`rel`: where the seat sits, 0 = mine).

@@ -72,7 +72,7 @@ public static class AssetDecoder
 
     /// <summary>A WAV or Ogg Vorbis file, told apart by its first bytes.</summary>
     public static AudioClip AudioOf(byte[] bytes, string name) =>
-        bytes.AsSpan().StartsWith("OggS"u8) ? OggDecoder.Decode(bytes, name) : WavDecoder.Decode(bytes, name);
+        bytes.AsSpan().StartsWith("OggS"u8) ? OggDecoder.DecodeInBackground(bytes, name) : WavDecoder.Decode(bytes, name);
 
     /// <summary>A font file, checked to start like TrueType, OpenType or a font collection.</summary>
     public static Font FontOf(byte[] bytes, string name)

@@ -4,6 +4,9 @@
 local Ui = require "game.mahjong.Ui"
 local TableVoice = require "game.mahjong.TableVoice"
 
+-- The script component the encodes run on, as the game's App is.
+class("test.VoiceOwner")
+
 test("TableVoice: held past the cap, the message stops at it and is sent; a message in marks its seat", function()
   TableVoice.MAX_SECONDS = 2
   local root = Engine.SceneObject("VoiceTest")
@@ -14,18 +17,22 @@ test("TableVoice: held past the cap, the message stops at it and is sent; a mess
   end
   local kit = Ui.Kit()
   local sent = {}
+  local owner = root:AddComponentLua("test.VoiceOwner").csComp
   local voice = TableVoice.new(kit, { root = root, labels = labels }, function(clip, seconds)
     sent[#sent + 1] = { clip = clip, seconds = seconds }
-  end)
+  end, owner)
 
   -- The microphone delivers in real time, and the test's frames run faster than that: the wall clock drives it.
   local function wall() return Engine.DateTime.UtcNow.UnixSeconds end
   voice:Speak(20, wall())
+  local shown = {}
   wait_until(function()
     voice:Tick(wall())
+    if shown[#shown] ~= voice.label.text then shown[#shown + 1] = voice.label.text end
     return #sent > 0
   end, "the message to go", 20000)
   eq(#sent, 1, "one message")
+  eq(table.concat(shown, ", "), "Hold to talk, Sending..., Hold to talk", "the button says so while the message is encoded")
   local seconds = sent[1].seconds
   check(seconds < TableVoice.MAX_SECONDS and seconds > TableVoice.MAX_SECONDS - 0.5, "cut just under the cap: " .. seconds)
   local opus = Engine.Convert.FromBase64String(sent[1].clip)

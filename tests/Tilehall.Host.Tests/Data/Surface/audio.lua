@@ -145,3 +145,25 @@ test("VoiceCodec and WavUtility: a recording read back, sent as Opus and played 
   eq(VoiceCodec.Decode(wav, "wav"), nil, "a WAV file is no voice clip")
   recorder:ClearClipCache(folder)
 end)
+
+class("test.Encoder")
+
+test("VoiceCodec.EncodeAsync: the same bytes as Encode, in a later frame; a failure as nil and the reason", function()
+  local owner = Engine.SceneObject("Encoder"):AddComponentLua("test.Encoder").csComp
+  local samples = {}
+  for i = 1, 8800 do samples[i] = math.sin(i * 0.05) * 0.3 end
+  local clip = Engine.AudioClip.Create("hum", #samples, 1, 8800, samples)
+  local got, err
+  VoiceCodec.EncodeAsync(owner, clip, function(bytes, e) got, err = bytes, e end)
+  eq(got, nil, "not inside the call")
+  wait_until(function() return got ~= nil or err ~= nil end, "the encode", 20000)
+  eq(err, nil, "no error")
+  eq(got, VoiceCodec.Encode(clip), "the bytes Encode makes")
+
+  got, err = nil, nil
+  VoiceCodec.EncodeAsync(owner, Engine.AudioClip.Create("none", 0, 1, 8800), function(bytes, e) got, err = bytes or false, e end)
+  wait_until(function() return err ~= nil end, "the failure", 20000)
+  eq(got, false, "no bytes")
+  eq(err, "cannot encode voice clip 'none': an empty clip has nothing to send", "the reason")
+  Engine.EngineObject.Destroy(owner.sceneObject)
+end)
