@@ -68,10 +68,10 @@ public class LuaUpdateForwardingBench
         _raw.Dispose();
     }
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = N)]
+    [Benchmark(Baseline = true, OperationsPerInvoke = N), BenchmarkCategory("forwarding")]
     public void RawKeraLua() => _raw.CallAll();
 
-    [Benchmark(OperationsPerInvoke = N)]
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("forwarding")]
     public void TypedCallables()
     {
         var updates = _updates;

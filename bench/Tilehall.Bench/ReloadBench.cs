@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Tilehall.Desktop.Hosting;
 
 namespace Tilehall.Bench;
@@ -8,11 +9,11 @@ namespace Tilehall.Bench;
 /// From a saved file to the game running the new code, in a source-layout game (the tests' DevGame) stepped as fast
 /// as frames go: a module with __reload swapped in place, and a module without it reloading the scene through the
 /// script environment's reset. Each is measured through the file watcher (the save as an editor makes it: watcher
-/// events, their settling, the reload) beside the same reload applied directly (the reloader alone), in the same run.
-/// The goal is 300 ms from the save.
+/// events, their settling, the reload) beside the same reload applied directly (the reloader alone, the floor of its
+/// kind), in the same run. The goal is 300 ms from the save. One reload is one invocation: each writes a file.
 /// Run: dotnet run -c Release --project bench/Tilehall.Bench -- --filter '*ReloadBench*'
 /// </summary>
-[ShortRunJob]
+[MemoryDiagnoser, StableJob(invocations: 1), GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 public class ReloadBench
 {
     private string _folder = null!;
@@ -57,16 +58,16 @@ public class ReloadBench
         Directory.Delete(_folder, recursive: true);
     }
 
-    [Benchmark(Baseline = true)]
+    [Benchmark(Baseline = true), BenchmarkCategory("in place")]
     public void InPlace_Applied() => Apply("LuaScripts/dev/Tally.lua", TallySource(), ReloadedInPlace);
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("in place")]
     public void InPlace_FromTheSave() => Save("LuaScripts/dev/Tally.lua", TallySource(), ReloadedInPlace);
 
-    [Benchmark]
+    [Benchmark(Baseline = true), BenchmarkCategory("scene reset")]
     public void SceneReset_Applied() => Apply("LuaScripts/dev/Greeting.lua", GreetingSource(), Reset());
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("scene reset")]
     public void SceneReset_FromTheSave() => Save("LuaScripts/dev/Greeting.lua", GreetingSource(), Reset());
 
     private string TallySource() => $$"""

@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Tilehall.Engine.Assets;
 using Tilehall.Engine.Assets.Bundles;
 using Tilehall.Engine.Assets.Codecs;
@@ -16,16 +17,24 @@ namespace Tilehall.Bench;
 /// one before; the first holds a 256x256 texture, every one a material on it, the last the template naming all
 /// materials). First load: every bundle opened from its file, assets decoded, then instantiated (an
 /// <c>UnLoadAllAB(true)</c> before each load makes every load a first one). Cached load: the bundles and assets are
-/// in the cache, so it is dictionary hits and an instantiation.
+/// in the cache, so it is dictionary hits and an instantiation. The floor of a first load is the same bundle files
+/// read whole with <c>File.ReadAllBytes</c> and the texture's pixels inflated by the runtime's zlib (what any loader
+/// must do); the floor of a cached load is the same three objects and their component made by hand code and given
+/// the same materials.
+/// Run: dotnet run -c Release --project bench/Tilehall.Bench -- --filter '*ResourcesBench*'
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, StableJob, GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 public class ResourcesBench
 {
     private const int Chain = 5;
+    private const int Size = 256;
 
     private string _dir = null!;
     private SceneObject _tsr = null!;
     private ResManager _manager = null!;
+    private string[] _files = null!;
+    private byte[] _pixels = null!;
+    private Material?[] _materials = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -47,7 +56,7 @@ public class ResourcesBench
                 writer.Add("Panel", AssetKind.Template, [Text("Panel.template.json",
                     $$"""{ "objects": [ { "name": "Panel", "components": [ { "type": "MaterialUser", "fields": { "Materials": [ {{fields}} ] } } ], "children": [ { "name": "A" }, { "name": "B" } ] } ] }""")]);
             }
-            if (i == 0) writer.Add("tex", AssetKind.Texture, [new AssetData("tex.png", Png(256))]);
+            if (i == 0) writer.Add("tex", AssetKind.Texture, [new AssetData("tex.png", Png(Size))]);
             writer.Add($"m{i}", AssetKind.Material, [Text($"m{i}.material.json", """{ "shader": "UI/Default", "textures": { "_MainTex": "tex" } }""")]);
             writer.Save(Path.Combine(res, $"b{i}"));
             deps.Add(KeyValuePair.Create($"b{i}", before));
@@ -59,7 +68,12 @@ public class ResourcesBench
         new EngineLoop();
         _tsr = new SceneObject("TSR");
         _manager = ResManager.GetInstance();
-        Check(_manager.LoadUI($"b{Chain - 1}"));
+        _files = [.. Enumerable.Range(0, Chain).Select(i => Path.Combine(res, $"b{i}")), Path.Combine(res, "res")];
+        _pixels = new byte[Size * (1 + Size * 4)];
+        var panel = _manager.LoadUI($"b{Chain - 1}")!;
+        _materials = panel.GetComponent<MaterialUser>()!.Materials;
+        Check(panel);
+        if (ReadAndInflate() != _pixels.Length) throw new InvalidOperationException("the texture did not inflate to its pixels");
     }
 
     [GlobalCleanup]
@@ -69,14 +83,40 @@ public class ResourcesBench
         Directory.Delete(_dir, recursive: true);
     }
 
-    [Benchmark]
+    [Benchmark(Baseline = true), BenchmarkCategory("first")]
+    public int ReadAndInflate()
+    {
+        byte[] texture = [];
+        foreach (string file in _files)
+        {
+            byte[] bytes = File.ReadAllBytes(file);
+            if (file.EndsWith("b0", StringComparison.Ordinal)) texture = bytes;
+        }
+        int idat = texture.AsSpan().IndexOf("IDAT"u8) + 4;
+        int length = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(texture.AsSpan(idat - 8));
+        using var z = new ZLibStream(new MemoryStream(texture, idat, length), CompressionMode.Decompress);
+        z.ReadExactly(_pixels);
+        return _pixels.Length;
+    }
+
+    [Benchmark, BenchmarkCategory("first")]
     public SceneObject FirstLoad()
     {
         _manager.UnLoadAllAB(true);
         return Check(_manager.LoadUI($"b{Chain - 1}"));
     }
 
-    [Benchmark]
+    [Benchmark(Baseline = true), BenchmarkCategory("cached")]
+    public SceneObject MadeByHand()
+    {
+        var panel = new SceneObject("Panel");
+        panel.AddComponent<MaterialUser>().Materials = [.. _materials];
+        new SceneObject("A").SetParent(panel);
+        new SceneObject("B").SetParent(panel);
+        return Check(panel);
+    }
+
+    [Benchmark, BenchmarkCategory("cached")]
     public SceneObject CachedLoad() => Check(_manager.LoadUI($"b{Chain - 1}"));
 
     private static SceneObject Check(SceneObject? panel)

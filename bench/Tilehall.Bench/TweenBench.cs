@@ -11,21 +11,30 @@ namespace Tilehall.Bench;
 
 /// <summary>
 /// One headless frame with 200 values in motion (100 layout rectangles moving, 100 graphics changing colour), eased:
-/// played by 200 tweens, against the floor of one behaviour writing the same eased values itself in its update.
-/// The goal is at most 0.5 ms a frame for the tweens, and no allocation.
+/// played by 200 tweens, against the floor of the same frame where one behaviour writes the same eased values itself
+/// (the plain interpolation from the same start to the same end). The goal is at most 0.5 ms a frame for the tweens,
+/// and no allocation.
+/// Run: dotnet run -c Release --project bench/Tilehall.Bench -- --filter '*TweenBench*'
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, StableJob]
 public class TweenBench
 {
     private const int Pairs = 100;
+    // Long enough never to end during the run.
+    private const float Seconds = 1e7f;
+    private static readonly Vector2 s_moveTo = new(1000, 1000);
+    private static readonly Color32 s_colorTo = new(255, 0, 0, 0);
 
     private EngineLoop _loop = null!;
 
-    [Params(false, true)]
-    public bool ByTweens;
+    // Each case runs in a process of its own, with only its own writers in the world.
+    [GlobalSetup(Target = nameof(FrameWritingByHand))]
+    public void SetupByHand() => Setup(byTweens: false);
 
-    [GlobalSetup]
-    public void Setup()
+    [GlobalSetup(Target = nameof(FrameOfTweens))]
+    public void SetupTweens() => Setup(byTweens: true);
+
+    private void Setup(bool byTweens)
     {
         EngineLog.Console = null;
         _loop = new EngineLoop();
@@ -36,13 +45,12 @@ public class TweenBench
             rects[i] = new SceneObject("r" + i).AddComponent<LayoutRect>();
             images[i] = new SceneObject("g" + i).AddComponent<Image>();
         }
-        if (ByTweens)
+        if (byTweens)
         {
-            // Long enough never to end during the run.
             for (int i = 0; i < Pairs; i++)
             {
-                Tween.Move(rects[i], new Vector2(1000, 1000), 1e7f).SetEase(Ease.OutCubic);
-                Tween.Color(images[i], new Color32(255, 0, 0, 0), 1e7f).SetEase(Ease.OutQuad);
+                Tween.Move(rects[i], s_moveTo, Seconds).SetEase(Ease.OutCubic);
+                Tween.Color(images[i], s_colorTo, Seconds).SetEase(Ease.OutQuad);
             }
         }
         else
@@ -54,24 +62,36 @@ public class TweenBench
         _loop.RunFixed(3);
     }
 
-    [Benchmark]
-    public void Frame() => _loop.Tick(1f / 60);
+    [Benchmark(Baseline = true)]
+    public void FrameWritingByHand() => _loop.Tick(1f / 60);
 
-    /// <summary>The floor: the same eased writes, made by hand.</summary>
+    [Benchmark]
+    public void FrameOfTweens() => _loop.Tick(1f / 60);
+
+    /// <summary>The floor: what a tween must do, written by hand — ease the progress, interpolate from the value at the start, write it.</summary>
     public sealed class DirectWriter : Behaviour
     {
         public LayoutRect[] Rects = [];
         public Image[] Images = [];
+        private Vector2[] _fromPosition = [];
+        private Vector4[] _fromColor = [];
+
+        protected override void Start()
+        {
+            _fromPosition = Array.ConvertAll(Rects, r => r.AnchoredPosition);
+            _fromColor = Array.ConvertAll(Images, g => new Vector4(g.Color.R, g.Color.G, g.Color.B, g.Color.A));
+        }
 
         protected override void Update()
         {
-            float t = Time.time / 1e7f;
+            float t = Time.time / Seconds;
             float move = EaseCurves.Evaluate(Ease.OutCubic, t), fade = EaseCurves.Evaluate(Ease.OutQuad, t);
+            var colorTo = new Vector4(s_colorTo.R, s_colorTo.G, s_colorTo.B, s_colorTo.A);
             for (int i = 0; i < Rects.Length; i++)
             {
-                Rects[i].AnchoredPosition = new Vector2(1000 * move, 1000 * move);
-                var c = Images[i].Color;
-                Images[i].Color = new Color32((byte)(255 * fade), (byte)(c.G * (1 - fade)), (byte)(c.B * (1 - fade)), (byte)(255 * (1 - fade)));
+                Rects[i].AnchoredPosition = Vector2.Lerp(_fromPosition[i], s_moveTo, move);
+                var c = Vector4.Lerp(_fromColor[i], colorTo, fade);
+                Images[i].Color = new Color32((byte)MathF.Round(c.X), (byte)MathF.Round(c.Y), (byte)MathF.Round(c.Z), (byte)MathF.Round(c.W));
             }
         }
     }

@@ -19,12 +19,22 @@ public sealed class Tween
     internal Tween(EngineObject? target, TweenProperty property, Vector4 to, float duration)
     {
         Target = target;
+        _component = target as Component;
+        _rect = target as LayoutRect;
+        _transform = target as Transform;
+        _graphic = target as Graphic;
         Property = property;
         To = to;
         Duration = Math.Max(0, duration);
     }
 
     public EngineObject? Target { get; }
+
+    // The target as each kind a property may need, resolved once: the stage steps every tween every frame.
+    private readonly Component? _component;
+    private readonly LayoutRect? _rect;
+    private readonly Transform? _transform;
+    private readonly Graphic? _graphic;
 
     public TweenProperty Property { get; }
 
@@ -139,7 +149,7 @@ public sealed class Tween
 
     internal double Now => Unscaled ? Time.UnscaledTimeAsDouble : Time.TimeAsDouble;
 
-    internal bool TargetGone => Target is not null && Target.IsDestroyed || Target is Component { SceneObject.IsDestroyed: true };
+    internal bool TargetGone => Target is not null && (Target.IsDestroyed || _component is { SceneObject.IsDestroyed: true });
 
     /// <summary>One frame; false once it is done.</summary>
     internal bool Step()
@@ -170,10 +180,10 @@ public sealed class Tween
     {
         switch (Property)
         {
-            case TweenProperty.Position when Target is LayoutRect r: return new Vector4(r.AnchoredPosition, 0, 0);
-            case TweenProperty.Position when Target is Transform t: return new Vector4(t.LocalPosition.X, t.LocalPosition.Y, 0, 0);
-            case TweenProperty.Scale when Target is Transform t: return new Vector4(t.LocalScale.X, t.LocalScale.Y, 0, 0);
-            case TweenProperty.Color or TweenProperty.Alpha when Target is Graphic g:
+            case TweenProperty.Position when _rect is { } r: return new Vector4(r.AnchoredPosition, 0, 0);
+            case TweenProperty.Position when _transform is { } t: return new Vector4(t.LocalPosition.X, t.LocalPosition.Y, 0, 0);
+            case TweenProperty.Scale when _transform is { } t: return new Vector4(t.LocalScale.X, t.LocalScale.Y, 0, 0);
+            case TweenProperty.Color or TweenProperty.Alpha when _graphic is { } g:
                 var c = g.Color;
                 return new Vector4(c.R, c.G, c.B, c.A);
             default: return default;
@@ -185,19 +195,19 @@ public sealed class Tween
         var v = From + (To - From) * eased;
         switch (Property)
         {
-            case TweenProperty.Position when Target is LayoutRect r:
+            case TweenProperty.Position when _rect is { } r:
                 r.AnchoredPosition = new Vector2(v.X, v.Y);
                 break;
-            case TweenProperty.Position when Target is Transform t:
+            case TweenProperty.Position when _transform is { } t:
                 t.LocalPosition = new Vector3(v.X, v.Y, t.LocalPosition.Z);
                 break;
-            case TweenProperty.Scale when Target is Transform t:
+            case TweenProperty.Scale when _transform is { } t:
                 t.LocalScale = new Vector3(v.X, v.Y, t.LocalScale.Z);
                 break;
-            case TweenProperty.Color when Target is Graphic g:
+            case TweenProperty.Color when _graphic is { } g:
                 g.Color = new Color32(Channel(v.X), Channel(v.Y), Channel(v.Z), Channel(v.W));
                 break;
-            case TweenProperty.Alpha when Target is Graphic g:
+            case TweenProperty.Alpha when _graphic is { } g:
                 g.Color = g.Color with { A = Channel(v.W) };
                 break;
         }

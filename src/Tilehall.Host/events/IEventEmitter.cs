@@ -3,7 +3,7 @@ using Tilehall.Engine.Scene;
 
 /// <summary>
 /// A table of events by name (ordinal, case-sensitive). The first <c>On</c> or <c>Once</c> for a name makes
-/// the action of the listener's kind, and the name keeps that kind until <see cref="Clear"/>. The table
+/// the action of the listener's kind, and the name keeps that kind until <see cref="Forget"/> or <see cref="Clear"/>. The table
 /// itself has no lock: an emitter is used from one thread.
 /// </summary>
 /// <remarks>
@@ -75,6 +75,9 @@ public class IEventEmitter
     {
         foreach (var action in m_eventCntr.Values) action.RemoveAllListenersByObj(obj);
     }
+
+    /// <summary>Forgets <paramref name="name"/> with its listeners: the next listener makes its action anew, of its own kind.</summary>
+    public void Forget(string name) => m_eventCntr.Remove(name);
 
     /// <summary>Forgets every name; the actions are dropped as they are.</summary>
     public void Clear() => m_eventCntr.Clear();

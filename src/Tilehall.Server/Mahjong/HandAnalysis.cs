@@ -10,10 +10,14 @@ public static class HandAnalysis
     /// <summary>Tiles the concealed part holds when the hand is complete: 14, 11, 8, 5 or 2.</summary>
     public static int CompleteSize(int meldCount) => 3 * (4 - meldCount) + 2;
 
-    public static bool IsComplete(ReadOnlySpan<int> concealed, int meldCount) =>
-        IsCompleteCounts(Tiles.Count(concealed), concealed.Length, meldCount);
+    public static bool IsComplete(ReadOnlySpan<int> concealed, int meldCount)
+    {
+        Span<int> counts = stackalloc int[Tiles.CodeLimit];
+        Tiles.Count(concealed, counts);
+        return IsCompleteCounts(counts, concealed.Length, meldCount);
+    }
 
-    internal static bool IsCompleteCounts(int[] counts, int tileCount, int meldCount)
+    internal static bool IsCompleteCounts(Span<int> counts, int tileCount, int meldCount)
     {
         if (tileCount != CompleteSize(meldCount)) return false;
         if (meldCount == 0 && IsSevenPairs(counts)) return true;
@@ -68,9 +72,14 @@ public static class HandAnalysis
     /// For the concealed part before a discard (3n + 2 tiles) and after it (3n + 1); other sizes give no
     /// meaningful number.
     /// </summary>
-    public static int Shanten(ReadOnlySpan<int> concealed, int meldCount) => ShantenOfCounts(Tiles.Count(concealed), meldCount);
+    public static int Shanten(ReadOnlySpan<int> concealed, int meldCount)
+    {
+        Span<int> counts = stackalloc int[Tiles.CodeLimit];
+        Tiles.Count(concealed, counts);
+        return ShantenOfCounts(counts, meldCount);
+    }
 
-    internal static int ShantenOfCounts(int[] counts, int meldCount)
+    internal static int ShantenOfCounts(Span<int> counts, int meldCount)
     {
         int best = StandardShanten(counts, 4 - meldCount);
         if (meldCount == 0)
@@ -83,7 +92,7 @@ public static class HandAnalysis
     }
 
     // Four alike count as two pairs.
-    private static bool IsSevenPairs(int[] counts)
+    private static bool IsSevenPairs(ReadOnlySpan<int> counts)
     {
         int pairs = 0;
         foreach (int t in Tiles.Kinds)
@@ -95,7 +104,7 @@ public static class HandAnalysis
     }
 
     // The lowest tile left must start a pung or a chow, or the hand does not split into sets.
-    private static bool FormsSets(int[] c, int from)
+    private static bool FormsSets(Span<int> c, int from)
     {
         int i = NextTile(c, from);
         if (i == Tiles.CodeLimit) return true;
@@ -142,7 +151,7 @@ public static class HandAnalysis
         }
     }
 
-    private static int NextTile(int[] c, int from)
+    private static int NextTile(ReadOnlySpan<int> c, int from)
     {
         while (from < Tiles.CodeLimit && c[from] == 0) from++;
         return from;
@@ -157,7 +166,7 @@ public static class HandAnalysis
     /// The shanten of the best split into sets, partial sets (two of a set) and at most one pair kept as
     /// the head: 2 × (sets still needed) − partials − head, partials counting only up to the sets still needed.
     /// </summary>
-    private static int StandardShanten(int[] counts, int needed)
+    private static int StandardShanten(Span<int> counts, int needed)
     {
         Span<bool> total = stackalloc bool[Cap * Cap * 2];
         Span<bool> group = stackalloc bool[Cap * Cap * 2];
@@ -198,7 +207,7 @@ public static class HandAnalysis
 
     // Every split of the tiles from..to, recorded as (sets, partials, head). The lowest tile left either
     // starts a group or is left alone, which reaches every split.
-    private static void SplitGroup(int[] c, int from, int to, int needed, int sets, int partials, int head, Span<bool> seen)
+    private static void SplitGroup(Span<int> c, int from, int to, int needed, int sets, int partials, int head, Span<bool> seen)
     {
         int i = from;
         while (i <= to && c[i] == 0) i++;

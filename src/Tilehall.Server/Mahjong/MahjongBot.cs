@@ -24,13 +24,14 @@ public static class MahjongBot
         var p = game.Players[seat];
         var options = game.TurnOptionsFor(seat);
         if (options.CanSelfWin) return new Move(MoveKind.SelfWin, seat);
-        var counts = Tiles.Count([.. p.Hand]);
+        Span<int> counts = stackalloc int[Tiles.CodeLimit];
+        CountHand(p, counts);
         int melds = p.Melds.Count;
         int now = HandAnalysis.ShantenOfCounts(counts, melds);
-        foreach (int t in options.ConcealedKongs)
-            if (ShantenWithout(counts, t, Tiles.CopiesPerKind, melds + 1) <= now) return new Move(MoveKind.ConcealedKong, seat, t);
-        foreach (int t in options.AddedKongs)
-            if (ShantenWithout(counts, t, 1, melds) <= now) return new Move(MoveKind.AddedKong, seat, t);
+        for (int i = 0; i < options.ConcealedKongs.Count; i++)
+            if (ShantenWithout(counts, options.ConcealedKongs[i], Tiles.CopiesPerKind, melds + 1) <= now) return new Move(MoveKind.ConcealedKong, seat, options.ConcealedKongs[i]);
+        for (int i = 0; i < options.AddedKongs.Count; i++)
+            if (ShantenWithout(counts, options.AddedKongs[i], 1, melds) <= now) return new Move(MoveKind.AddedKong, seat, options.AddedKongs[i]);
         return new Move(MoveKind.Discard, seat, BestDiscard(counts, melds).Tile);
     }
 
@@ -39,15 +40,17 @@ public static class MahjongBot
         var options = game.ClaimOptionsFor(seat);
         var p = game.Players[seat];
         int tile = game.ClaimTile;
-        var counts = Tiles.Count([.. p.Hand]);
+        Span<int> counts = stackalloc int[Tiles.CodeLimit];
+        CountHand(p, counts);
         int melds = p.Melds.Count;
         int now = HandAnalysis.ShantenOfCounts(counts, melds);
         bool scores = Tiles.IsDragon(tile) || tile == game.SeatWind(seat) || tile == game.PrevailingWind;
 
         Move? best = null;
         int bestShanten = int.MaxValue;
-        foreach (var option in options)
+        for (int i = 0; i < options.Count; i++)
         {
+            var option = options[i];
             if (option.Kind == MoveKind.Win) return new Move(MoveKind.Win, seat);
             var taken = option.HandTiles(tile);
             foreach (int t in taken) counts[t]--;
@@ -64,7 +67,14 @@ public static class MahjongBot
         return best ?? new Move(MoveKind.Pass, seat);
     }
 
-    private static int ShantenWithout(int[] counts, int tile, int copies, int melds)
+    // By index: the hand is seen through an interface, whose enumerator would be an allocation per decision.
+    private static void CountHand(PlayerState p, Span<int> counts)
+    {
+        var hand = p.Hand;
+        for (int i = 0; i < hand.Count; i++) counts[hand[i]]++;
+    }
+
+    private static int ShantenWithout(Span<int> counts, int tile, int copies, int melds)
     {
         counts[tile] -= copies;
         int s = HandAnalysis.ShantenOfCounts(counts, melds);
@@ -72,7 +82,7 @@ public static class MahjongBot
         return s;
     }
 
-    private static (int Tile, int Shanten) BestDiscard(int[] counts, int melds)
+    private static (int Tile, int Shanten) BestDiscard(Span<int> counts, int melds)
     {
         (int Tile, int Shanten, int Partners, int Edge) best = (0, int.MaxValue, 0, 0);
         foreach (int t in Tiles.Kinds)
@@ -91,7 +101,7 @@ public static class MahjongBot
 
     // How many tile groups the tile could still join: copies alike weigh most, then neighbours, then
     // tiles two away. The counts are those of the hand without this copy.
-    private static int Partners(int[] counts, int t)
+    private static int Partners(ReadOnlySpan<int> counts, int t)
     {
         int score = 3 * counts[t];
         if (!Tiles.IsSuited(t)) return score;

@@ -111,11 +111,20 @@ public sealed class MahjongGame
     {
         if (Phase != GamePhase.Turn || seat != Turn) return TurnOptions.None;
         var p = _players[seat];
-        bool win = DrawnTile is not null && HandAnalysis.IsComplete([.. p.Hand], p.Melds.Count);
-        if (WallCount == 0) return new TurnOptions(win, [], []);
-        var concealed = p.Hand.Distinct().Where(t => p.CountOf(t) == Tiles.CopiesPerKind).ToList();
-        var added = p.Melds.Where(m => m.Kind == MeldKind.Pung && p.CountOf(m.Tile) > 0).Select(m => m.Tile).ToList();
-        return new TurnOptions(win, concealed, added);
+        var hand = p.HandSpan;
+        bool win = DrawnTile is not null && HandAnalysis.IsComplete(hand, p.Melds.Count);
+        List<int>? concealed = null, added = null;
+        if (WallCount > 0)
+        {
+            // The hand is kept ascending: four alike lie side by side.
+            for (int i = 0; i + Tiles.CopiesPerKind <= hand.Length; i++)
+                if (hand[i] == hand[i + Tiles.CopiesPerKind - 1]) (concealed ??= new()).Add(hand[i]);
+            for (int i = 0; i < p.Melds.Count; i++)
+                if (p.Melds[i] is { Kind: MeldKind.Pung } m && hand.Contains(m.Tile)) (added ??= new()).Add(m.Tile);
+        }
+        // Most turns offer nothing but the discard: those share one answer instead of making their own.
+        if (concealed is null && added is null) return win ? TurnOptions.WinOnly : TurnOptions.None;
+        return new TurnOptions(win, concealed ?? [], added ?? []);
     }
 
     public MoveError Check(in Move move)

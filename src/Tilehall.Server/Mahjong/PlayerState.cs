@@ -14,6 +14,9 @@ public sealed class PlayerState
 
     public IReadOnlyList<int> Hand => _hand;
 
+    /// <summary>The hand as it is now, for reading without a copy; valid until the hand next changes.</summary>
+    internal ReadOnlySpan<int> HandSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_hand);
+
     public IReadOnlyList<Meld> Melds => _melds;
 
     public IReadOnlyList<int> Discards => _discards;

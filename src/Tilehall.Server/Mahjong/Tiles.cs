@@ -50,8 +50,14 @@ public static class Tiles
     public static int[] Count(ReadOnlySpan<int> tiles)
     {
         var counts = new int[CodeLimit];
-        foreach (int t in tiles) counts[t]++;
+        Count(tiles, counts);
         return counts;
+    }
+
+    /// <summary>Adds the count per code of <paramref name="tiles"/> into <paramref name="counts"/> (<see cref="CodeLimit"/> entries).</summary>
+    public static void Count(ReadOnlySpan<int> tiles, Span<int> counts)
+    {
+        foreach (int t in tiles) counts[t]++;
     }
 
     /// <summary>Reads the short notation "123m 456s 789p 11z": digits followed by their suit letter; honours

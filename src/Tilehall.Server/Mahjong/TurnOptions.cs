@@ -4,4 +4,7 @@ namespace Tilehall.Server.Mahjong;
 public sealed record TurnOptions(bool CanSelfWin, IReadOnlyList<int> ConcealedKongs, IReadOnlyList<int> AddedKongs)
 {
     public static readonly TurnOptions None = new(false, [], []);
+
+    /// <summary>A self-drawn win and no kong.</summary>
+    public static readonly TurnOptions WinOnly = new(true, [], []);
 }

@@ -23,6 +23,7 @@ internal sealed class MahjongTable
     private readonly ITableSeats _seats;
     private readonly IClock _clock;
     private readonly List<TableStep> _steps = [];
+    private int _matchNumber; // 0 for the table's first match
     private IDisposable? _timer;
     private long _timerGeneration; // a timer that finds another generation was overtaken and does nothing
     private bool _closed;
@@ -43,7 +44,8 @@ internal sealed class MahjongTable
 
     public int Seed { get; }
 
-    /// <summary>Every deal and move so far, for <see cref="Restore"/>.</summary>
+    /// <summary>Every deal and move of the match being played (after the first, led by its
+    /// <see cref="TableStep.NewMatch"/>), for <see cref="Restore"/>.</summary>
     public IReadOnlyList<TableStep> Steps => _steps;
 
     /// <summary>Replays <paramref name="steps"/> without a push, then lets whoever is to move move.</summary>
@@ -53,6 +55,11 @@ internal sealed class MahjongTable
         {
             foreach (var step in steps)
             {
+                if (step.Kind == TableStep.NewMatch)
+                {
+                    BeginMatch(step.Tile);
+                    continue;
+                }
                 if (step.Kind == TableStep.Deal) NextMatchHand();
                 else _match.Apply(new Move((MoveKind)step.Kind, step.Seat, step.Tile));
                 _steps.Add(step);
@@ -164,8 +171,18 @@ internal sealed class MahjongTable
     // After the last round, the next deal begins a new match at the same table, scores back to 0.
     private MahjongGame NextMatchHand()
     {
-        if (_match.IsOver) _match = new MahjongMatch(unchecked(_match.Seed + 1), _match.FirstDealer, _match.Rounds);
+        if (_match.IsOver) BeginMatch(_matchNumber + 1);
         return _match.NextHand();
+    }
+
+    // A match owes nothing to the ones before it but its number (its seed follows from the table's), so the steps
+    // start again with it: they stay one match long however long the table plays.
+    private void BeginMatch(int number)
+    {
+        _matchNumber = number;
+        _match = new MahjongMatch(unchecked(Seed + number), _match.FirstDealer, _match.Rounds);
+        _steps.Clear();
+        _steps.Add(new TableStep(TableStep.NewMatch, 0, number));
     }
 
     private void Apply(Move move)

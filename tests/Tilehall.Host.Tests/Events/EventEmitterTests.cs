@@ -31,6 +31,22 @@ public class EventEmitterTests
     }
 
     [Fact]
+    public void Forget_DropsTheNameWithItsListeners()
+    {
+        var emitter = new IEventEmitter();
+        var heard = new List<string>();
+        emitter.On("e", () => heard.Add("old"));
+        emitter.On("other", () => heard.Add("other"));
+        emitter.Forget("e");
+        emitter.Forget("never there");
+        emitter.Emit("e", []);
+        emitter.On("e", (int v) => heard.Add($"new {v}"));
+        emitter.Emit("e", [3]);
+        emitter.Emit("other", []);
+        Assert.Equal(["new 3", "other"], heard);
+    }
+
+    [Fact]
     public void EachListenerKind_GetsItsArgument()
     {
         var emitter = new IEventEmitter();

@@ -64,6 +64,22 @@ public sealed class ClientFacadeTests : IDisposable
     }
 
     [Fact]
+    public void AnAnsweredRequest_LeavesNothingBehind_ForItsId()
+    {
+        var client = new RecordingClient();
+        var server = Connect(client);
+        var calls = new List<string>();
+        client.Request("r", (JsonObject r) => calls.Add(r.ToJsonString()));
+        _net.Await(server.ReceivePackageAsync(), "the request");
+        Send(server, MessageType.MSG_RESPONSE, 1, "r", """{"ok":1}""");
+        _net.TickUntil(() => calls.Count > 0, "the response");
+
+        // A name still held keeps its kind (JSON) and would refuse a listener of another: the id was forgotten.
+        client.Responses.On("1", (int _) => { });
+        Assert.Equal(["""{"ok":1}"""], calls);
+    }
+
+    [Fact]
     public void ARequestBeforeTheHandshakeIsDone_UsesAnId_ButIsNotSent()
     {
         var client = new RecordingClient();

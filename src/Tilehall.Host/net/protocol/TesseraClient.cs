@@ -104,7 +104,7 @@ public class TesseraClient : IEventEmitter
     {
         if (m_mode != TesseraClientProtoMode.Json) return;
         if (msg.type == MessageType.MSG_PUSH) Emit(msg.route, [msg.data]);
-        else if (msg.type == MessageType.MSG_RESPONSE) m_responeEvent.Emit(msg.id.ToString(CultureInfo.InvariantCulture), [msg.data]);
+        else if (msg.type == MessageType.MSG_RESPONSE) Answer(msg.id.ToString(CultureInfo.InvariantCulture), msg.data);
     }
 
     /// <summary>Called by the protocol with each decoded data message, its text lent for the call only: here it
@@ -167,6 +167,19 @@ public class TesseraClient : IEventEmitter
         else m_responeEvent.Once(id, cb!);
         m_protocol?.send(route, m_reqID, msg);
         m_reqID++;
+    }
+
+    // An id is answered once: its name goes with its listener, or every request of a long session would leave one behind.
+    private void Answer(string id, JsonObject data)
+    {
+        try
+        {
+            m_responeEvent.Emit(id, [data]);
+        }
+        finally
+        {
+            m_responeEvent.Forget(id);
+        }
     }
 
     private static JsonObject ParseText(string text) => JsonBody.Parse(Encoding.UTF8.GetBytes(text));

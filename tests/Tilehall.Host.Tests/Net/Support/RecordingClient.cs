@@ -8,6 +8,9 @@ public class RecordingClient : TesseraClient
 {
     public List<int> Disconnects { get; } = [];
 
+    /// <summary>The emitter of the responses, by request id.</summary>
+    public IEventEmitter Responses => m_responeEvent;
+
     public List<float> DisconnectTimes { get; } = [];
 
     public override void Disconnect(int err)
