@@ -10,6 +10,7 @@ internal sealed class RawUpdateFloor : IDisposable
 {
     private readonly KeraLua.Lua _lua = new();
     private readonly int[] _functions, _tables;
+    private readonly int _traceback;
 
     /// <param name="setup">Lua code that leaves a global sequence <paramref name="global"/> of tables with an Update function.</param>
     public RawUpdateFloor(string setup, string global, int count)
@@ -26,6 +27,10 @@ internal sealed class RawUpdateFloor : IDisposable
             _tables[i] = _lua.Ref(LuaRegistry.Index);
         }
         _lua.Pop(1);
+        _lua.GetGlobal("debug");
+        _lua.GetField(-1, "traceback");
+        _traceback = _lua.Ref(LuaRegistry.Index);
+        _lua.Pop(1);
     }
 
     public void CallAll()
@@ -37,6 +42,22 @@ internal sealed class RawUpdateFloor : IDisposable
             lua.RawGetInteger(LuaRegistry.Index, _functions[i]);
             lua.RawGetInteger(LuaRegistry.Index, _tables[i]);
             if (lua.PCall(1, 0, 0) != LuaStatus.OK) throw new InvalidOperationException(lua.ToString(-1));
+            lua.SetTop(top);
+        }
+    }
+
+    /// <summary>The same calls with a traceback handler pushed under each, as every host call into scripts needs for
+    /// its error report: the one stack push the bare floor leaves out.</summary>
+    public void CallAllWithHandler()
+    {
+        var lua = _lua;
+        for (int i = 0; i < _functions.Length; i++)
+        {
+            int top = lua.GetTop();
+            lua.RawGetInteger(LuaRegistry.Index, _traceback);
+            lua.RawGetInteger(LuaRegistry.Index, _functions[i]);
+            lua.RawGetInteger(LuaRegistry.Index, _tables[i]);
+            if (lua.PCall(1, 0, top + 1) != LuaStatus.OK) throw new InvalidOperationException(lua.ToString(-1));
             lua.SetTop(top);
         }
     }

@@ -68,5 +68,8 @@ public class ScriptComponentFrameBench
     public void RawKeraLuaPcall() => _raw.CallAll();
 
     [Benchmark(OperationsPerInvoke = N)]
+    public void RawKeraLuaPcallWithHandler() => _raw.CallAllWithHandler();
+
+    [Benchmark(OperationsPerInvoke = N)]
     public void EngineFrameOfScriptComponents() => _loop.Tick(1f / 60);
 }
