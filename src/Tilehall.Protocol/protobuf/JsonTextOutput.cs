@@ -223,12 +223,5 @@ internal sealed class JsonTextOutput
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void Grow(int more)
-    {
-        long need = (long)_pos + more;
-        if (need > Array.MaxLength) ProtocolError.Throw(ProtocolErrorKind.BodyTooLong);
-        var bigger = new byte[(int)Math.Min(Array.MaxLength, Math.Max(need, (long)_buf.Length * 2))];
-        _buf.AsSpan(0, _pos).CopyTo(bigger);
-        _buf = bigger;
-    }
+    private void Grow(int more) => _buf = WireBuffer.Grown(_buf, _pos, more);
 }

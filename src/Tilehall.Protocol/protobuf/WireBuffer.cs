@@ -117,12 +117,16 @@ internal sealed class WireBuffer : IBufferWriter<byte>
         Grow(more);
     }
 
-    private void Grow(int more)
+    private void Grow(int more) => _buf = Grown(_buf, _pos, more);
+
+    /// <summary>A copy of the first <paramref name="used"/> bytes in an array with room for <paramref name="more"/>
+    /// after them, at least twice as long; a body past the largest array is refused.</summary>
+    internal static byte[] Grown(byte[] buf, int used, int more)
     {
-        long need = (long)_pos + more;
+        long need = (long)used + more;
         if (need > Array.MaxLength) ProtocolError.Throw(ProtocolErrorKind.BodyTooLong);
-        var bigger = new byte[(int)Math.Min(Array.MaxLength, Math.Max(need, (long)_buf.Length * 2))];
-        _buf.AsSpan(0, _pos).CopyTo(bigger);
-        _buf = bigger;
+        var bigger = new byte[(int)Math.Min(Array.MaxLength, Math.Max(need, (long)buf.Length * 2))];
+        buf.AsSpan(0, used).CopyTo(bigger);
+        return bigger;
     }
 }
