@@ -12,6 +12,7 @@ public static class RunCommand
     {
         StartupProfile.Start(options.DataDir ?? DataDirectory.Default());
         using var signals = StopSignals.Listen();
+        using var trim = NativeMemoryTrim.Start();
         EmbeddedServer? embedded;
         try
         {

@@ -9,6 +9,7 @@ public static class ServerCommand
     public static int Execute(ServerOptions options)
     {
         using var signals = StopSignals.Listen();
+        using var trim = NativeMemoryTrim.Start();
         return Run(options, Console.Out, Console.Error, signals.Token);
     }
 
