@@ -4,7 +4,9 @@ namespace Tilehall.Engine.Loop;
 
 /// <summary>
 /// Components that receive one per-frame hook, in the order they were enabled. Removal leaves a hole (O(1), safe
-/// while the list is walked); holes are squeezed out after the walk. Each component remembers its slot.
+/// while the list is walked); holes are squeezed out after the walk. Each component remembers its slot. On the
+/// Update list, neighbours that share an <see cref="UpdateBatch"/> are handed to it as one run, and it is told each
+/// member's slot as it changes.
 /// </summary>
 internal sealed class UpdateList(bool late)
 {
@@ -17,6 +19,7 @@ internal sealed class UpdateList(bool late)
         if (slot >= 0) return;
         slot = _slots.Count;
         _slots.Add(c);
+        if (!late) c.Batch?.Place(c, slot);
     }
 
     public void Remove(Component c)
@@ -24,6 +27,7 @@ internal sealed class UpdateList(bool late)
         ref int slot = ref SlotOf(c);
         if (slot < 0) return;
         _slots[slot] = null;
+        if (!late) c.Batch?.Clear(slot);
         slot = -1;
         _holes++;
     }
@@ -35,11 +39,28 @@ internal sealed class UpdateList(bool late)
         for (int i = 0; i < n; i++)
         {
             var c = _slots[i];
-            if (c is null || !c.Started || !c.Live) continue;
-            if (late) c.CallLateUpdate();
+            if (!Due(c)) continue;
+            if (late) c!.CallLateUpdate();
+            else if (c!.Batch is { } batch) i = RunBatch(batch, i, n) - 1;
             else c.CallUpdate();
         }
         if (_holes > 0) Compact();
+    }
+
+    private static bool Due(Component? c) => c is not null && c.Started && c.Live;
+
+    // The run is the due members of the batch from `from` on, with the holes between them; it ends at the first
+    // component that is not one. Returns where it ended.
+    private int RunBatch(UpdateBatch batch, int from, int n)
+    {
+        int to = from + 1;
+        while (to < n && _slots[to] is var c && (c is null || (ReferenceEquals(c.Batch, batch) && Due(c)))) to++;
+        if (!batch.Run(from, to))
+        {
+            for (int i = from; i < to; i++)
+                if (_slots[i] is { } c && Due(c)) c.CallUpdate();
+        }
+        return to;
     }
 
     private void Compact()
@@ -49,6 +70,11 @@ internal sealed class UpdateList(bool late)
         {
             var c = _slots[i];
             if (c is null) continue;
+            if (i != w && !late && c.Batch is { } batch)
+            {
+                batch.Clear(i);
+                batch.Place(c, w);
+            }
             SlotOf(c) = w;
             _slots[w++] = c;
         }

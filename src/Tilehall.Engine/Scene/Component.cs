@@ -20,6 +20,7 @@ public abstract class Component : EngineObject
     internal bool TearingDown;
     internal int UpdateSlot = -1;
     internal int LateUpdateSlot = -1;
+    internal UpdateBatch? Batch;
     internal ComponentTypeInfo TypeInfo = null!;
 
     /// <summary>The object this component belongs to.</summary>
@@ -65,6 +66,18 @@ public abstract class Component : EngineObject
     internal void CallOnDisable() { try { OnDisable(); } catch (Exception ex) { EngineLoop.ReportException(ex); } }
     internal void CallOnDestroy() { try { OnDestroy(); } catch (Exception ex) { EngineLoop.ReportException(ex); } }
     internal void CallOnApplicationPause(bool paused) { try { OnApplicationPause(paused); } catch (Exception ex) { EngineLoop.ReportException(ex); } }
+
+    /// <summary>
+    /// Has the loop run this component's Update as part of <paramref name="batch"/> (null: on its own again). The
+    /// batch must run what <see cref="Update"/> would. Joining the same batch again hands it the component anew, for
+    /// when what its Update runs has changed.
+    /// </summary>
+    protected void JoinUpdateBatch(UpdateBatch? batch)
+    {
+        if (UpdateSlot >= 0) Batch?.Clear(UpdateSlot);
+        Batch = batch;
+        if (UpdateSlot >= 0) batch?.Place(this, UpdateSlot);
+    }
 
     /// <summary>Stops the component's own activity (routines, timed calls) when it or its object stops; behaviours override.</summary>
     internal virtual void StopActivity(bool destroying) { }

@@ -17,6 +17,7 @@ public static class CSLuaBridge
     private static GetComponentNameDelegate? s_getComponentName;
     private static Bool_LuaTableStringDelegate? s_isKindOf;
     private static bool s_firstUseDone;
+    private static ScriptUpdateBatch? s_updateBatch;
 
     // The first touch of any member boots the environment. This is done lazily here rather than in a
     // static constructor: a bootstrap that fails would otherwise poison the class for the rest of the
@@ -25,6 +26,17 @@ public static class CSLuaBridge
     public static NewLuaComponentDelegate? NewLuaComponent { get { FirstUse(); return s_newLuaComponent; } }
     public static GetComponentNameDelegate? GetComponentName { get { FirstUse(); return s_getComponentName; } }
     public static Bool_LuaTableStringDelegate? IsKindOf { get { FirstUse(); return s_isKindOf; } }
+
+    /// <summary>Runs the scripts' "Update" of the environment's components (<see cref="LuaComponent"/>).</summary>
+    internal static ScriptUpdateBatch? UpdateBatch
+    {
+        get
+        {
+            if (luaEnv is not { IsDisposed: false } env) return null;
+            if (s_updateBatch?.Env != env) s_updateBatch = new ScriptUpdateBatch(env);
+            return s_updateBatch;
+        }
+    }
 
     /// <summary>Where Lua's print goes for every environment the bridge creates; standard output by default.</summary>
     public static Action<string>? PrintSink { get; set; }
@@ -68,6 +80,7 @@ public static class CSLuaBridge
         s_newLuaComponent = null;
         s_getComponentName = null;
         s_isKindOf = null;
+        s_updateBatch = null;
         s_luaEnv = null;
     }
 
@@ -83,6 +96,7 @@ public static class CSLuaBridge
         s_newLuaComponent = null;
         s_getComponentName = null;
         s_isKindOf = null;
+        s_updateBatch = null;
         if (s_luaEnv is null) return;
         s_luaEnv.Dispose();
         s_luaEnv = null;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Reflection;
 using Tarn;
 using Tilehall.Engine.Scene;
 using Tilehall.Lua;
@@ -16,6 +17,7 @@ public class LuaComponent : Behaviour, ILuaComponent
     public string luaScriptName = "";
     private EngineObject? m_csCompObj;
     private int m_profileSlot;
+    private ScriptUpdateBatch? m_updateBatch;
 
     protected LuaCallbackDelegate? m_luaStart;
     protected LuaCallbackDelegate? m_luaUpdate;
@@ -25,7 +27,15 @@ public class LuaComponent : Behaviour, ILuaComponent
     protected LuaCallbackBoolDelegate? m_luaOnApplicationPause;
 
     public virtual string scriptName => luaScriptName;
-    public virtual LuaTable? luaScriptObj { get => m_luaScriptObj; set => m_luaScriptObj = value; }
+    public virtual LuaTable? luaScriptObj
+    {
+        get => m_luaScriptObj;
+        set
+        {
+            m_luaScriptObj = value;
+            if (m_updateBatch is not null) JoinUpdateBatch(m_updateBatch); // its Update now goes to this table
+        }
+    }
     public virtual EngineObject? csCompObj { get => m_csCompObj; set => m_csCompObj = value; }
 
     public virtual bool IsKindOf(LuaTable self, string className) =>
@@ -63,6 +73,12 @@ public class LuaComponent : Behaviour, ILuaComponent
         m_luaOnDisable = table.Get<LuaCallbackDelegate>("OnDisable");
         m_luaOnApplicationPause = table.Get<LuaCallbackBoolDelegate>("OnApplicationPause");
         OnAwake();
+        // After the subclass's hook, which may still change what Update runs.
+        if (m_luaUpdate is not null && RunsOwnUpdate(GetType()))
+        {
+            m_updateBatch = CSLuaBridge.UpdateBatch;
+            JoinUpdateBatch(m_updateBatch);
+        }
         awake?.Invoke(table);
     }
 
@@ -77,6 +93,22 @@ public class LuaComponent : Behaviour, ILuaComponent
     protected override void Update()
     {
         if (m_luaUpdate is not null) CallUpdate(m_luaUpdate);
+    }
+
+    /// <summary>The script's "Update", for the batch that runs it.</summary>
+    internal LuaCallbackDelegate? UpdateFunction => m_luaUpdate;
+
+    private static readonly Dictionary<Type, bool> s_runsOwnUpdate = new();
+
+    // A subclass that overrides Update does more than call the script's, so the batch cannot stand in for it.
+    private static bool RunsOwnUpdate(Type type)
+    {
+        if (!s_runsOwnUpdate.TryGetValue(type, out bool own))
+        {
+            var update = type.GetMethod(nameof(Update), BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes);
+            s_runsOwnUpdate[type] = own = update?.DeclaringType == typeof(LuaComponent);
+        }
+        return own;
     }
 
     /// <summary>Calls the script's Update (or, for a bench, a stand-in): the profiler times one call in a few (see
@@ -133,6 +165,7 @@ public class LuaComponent : Behaviour, ILuaComponent
     /// <summary>Releases the script side: no callback reaches the script afterwards.</summary>
     public virtual void Dispose()
     {
+        JoinUpdateBatch(m_updateBatch = null);
         m_luaStart = null;
         m_luaUpdate = null;
         m_luaOnDestroy = null;

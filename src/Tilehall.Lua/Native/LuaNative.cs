@@ -109,6 +109,7 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib, EntryPoint = "lua_setmetatable"), SuppressGCTransition] public static partial int lua_setmetatable_gcstopped(nint L, int objindex);
     [LibraryImport(Lib, EntryPoint = "lua_checkstack"), SuppressGCTransition] public static partial int lua_checkstack_gcstopped(nint L, int n);
 
+    [LibraryImport(Lib), SuppressGCTransition] public static partial byte* lua_getupvalue(nint L, int funcindex, int n);
     [LibraryImport(Lib)] public static partial int lua_pcallk(nint L, int nargs, int nresults, int errfunc, nint ctx, nint k);
     [LibraryImport(Lib)] public static partial int lua_resume(nint L, nint from, int narg, int* nres);
     [LibraryImport(Lib)] public static partial int lua_gc(nint L, int what, int arg);
