@@ -51,6 +51,7 @@ internal sealed class CanvasSystem
         public bool Clipped;
         public Rect Clip;
         public int Count;
+        public int VertexCount;
     }
 
     // Where each batch draws, as boxes: a graphic that shares most of its height with the batch's last box (the next
@@ -296,10 +297,12 @@ internal sealed class CanvasSystem
             }
             AddToBatchArea(chosen, d.Min, d.Max);
             _batches[chosen].Count++;
+            _batches[chosen].VertexCount += d.Graphic.IndexCount;
             d.Batch = chosen;
         }
     }
 
+    // Each batch is one reservation in the draw list: its graphics, in drawing order, fill it one after another.
     private void Emit(DrawList list)
     {
         if (_batchFill.Length < _batchCount + 1) _batchFill = new int[(_batchCount + 1) * 2];
@@ -314,26 +317,35 @@ internal sealed class CanvasSystem
             if (_drawn[i].Batch >= 0) _emitOrder[_batchFill[_drawn[i].Batch]++] = i;
 
         float h = _screenHeight;
-        for (int k = 0; k < start; k++)
+        int k = 0;
+        for (int b = 0; b < _batchCount; b++)
         {
-            ref readonly var d = ref _drawn[_emitOrder[k]];
-            if (d.Clipped) list.SetClip(new Rect(d.Clip.X, h - d.Clip.Y - d.Clip.Height, d.Clip.Width, d.Clip.Height));
+            ref readonly var batch = ref _batches[b];
+            if (batch.Clipped) list.SetClip(new Rect(batch.Clip.X, h - batch.Clip.Y - batch.Clip.Height, batch.Clip.Width, batch.Clip.Height));
             else list.ClearClip();
-            var g = d.Graphic;
-            var tint = g.CurrentTint;
-            bool tinted = tint != Color32.White;
-            var verts = g.MeshVertices;
-            var indices = g.MeshIndices;
-            var m = d.World;
-            var into = list.AddTriangles(d.Texture, indices.Length);
-            for (int i = 0; i < indices.Length; i++)
+            var into = list.AddTriangles(batch.Texture, batch.VertexCount);
+            for (int end = k + batch.Count; k < end; k++)
             {
-                ref readonly var v = ref verts[indices[i]];
-                float x = v.Position.X * m.M11 + v.Position.Y * m.M21 + m.M31;
-                float y = v.Position.X * m.M12 + v.Position.Y * m.M22 + m.M32;
-                into[i] = new DrawVertex(x, h - y, v.Uv0.X, v.Uv0.Y, tinted ? ColorMath.Multiply(v.Color, tint) : v.Color);
+                var g = _drawn[_emitOrder[k]].Graphic;
+                WriteVertices(g.MeshVertices, g.MeshIndices, _drawn[_emitOrder[k]].World, g.CurrentTint, h, into);
+                into = into[g.IndexCount..];
             }
         }
         list.ClearClip();
+    }
+
+    // The mesh through its world matrix into window pixels (y down), tinted.
+    private static void WriteVertices(ReadOnlySpan<UIVertex> verts, ReadOnlySpan<int> indices, in Matrix3x2 m, Color32 tint, float h, Span<DrawVertex> into)
+    {
+        // Locals, not the matrix: the stores below could alias it, and the loop would read it again each time.
+        float m11 = m.M11, m12 = m.M12, m21 = m.M21, m22 = m.M22, m31 = m.M31, m32 = m.M32;
+        bool tinted = tint != Color32.White;
+        for (int i = 0; i < indices.Length; i++)
+        {
+            ref readonly var v = ref verts[indices[i]];
+            float x = v.Position.X * m11 + v.Position.Y * m21 + m31;
+            float y = v.Position.X * m12 + v.Position.Y * m22 + m32;
+            into[i] = new DrawVertex(x, h - y, v.Uv0.X, v.Uv0.Y, tinted ? ColorMath.Multiply(v.Color, tint) : v.Color);
+        }
     }
 }
