@@ -54,44 +54,7 @@ internal sealed class CanvasSystem
         public int VertexCount;
     }
 
-    // Where each batch draws, as boxes: a graphic that shares most of its height with the batch's last box (the next
-    // cell of a grid row, the next label of a line) widens that box, any other starts a new one. Past MaxBoxes the batch keeps one box around all it draws.
-    private const int MaxBoxes = 64;
-    private List<(Vector2 Min, Vector2 Max)>[] _batchBoxes = new List<(Vector2, Vector2)>[64];
-
-    private bool BatchOverlaps(int batch, Vector2 min, Vector2 max)
-    {
-        foreach (var (lo, hi) in _batchBoxes[batch])
-            if (Overlaps(lo, hi, min, max)) return true;
-        return false;
-    }
-
-    private void AddToBatchArea(int batch, Vector2 min, Vector2 max)
-    {
-        var boxes = _batchBoxes[batch];
-        if (boxes.Count > 0)
-        {
-            var (lo, hi) = boxes[^1];
-            float shared = MathF.Min(hi.Y, max.Y) - MathF.Max(lo.Y, min.Y);
-            if (shared > 0.5f * MathF.Min(hi.Y - lo.Y, max.Y - min.Y))
-            {
-                boxes[^1] = (Vector2.Min(lo, min), Vector2.Max(hi, max));
-                return;
-            }
-        }
-        if (boxes.Count < MaxBoxes)
-        {
-            boxes.Add((min, max));
-            return;
-        }
-        foreach (var (lo, hi) in boxes)
-        {
-            min = Vector2.Min(min, lo);
-            max = Vector2.Max(max, hi);
-        }
-        boxes.Clear();
-        boxes.Add((min, max));
-    }
+    private BatchArea[] _batchAreas = new BatchArea[64];
 
     public void Register(Canvas canvas)
     {
@@ -261,9 +224,6 @@ internal sealed class CanvasSystem
     private static bool Overlaps(in Rect a, in Rect b) =>
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
-    private static bool Overlaps(Vector2 minA, Vector2 maxA, Vector2 minB, Vector2 maxB) =>
-        minA.X < maxB.X && minB.X < maxA.X && minA.Y < maxB.Y && minB.Y < maxA.Y;
-
     // A graphic may join an earlier batch of the same texture and clip when nothing drawn in the batches after that
     // one overlaps it: then moving it earlier cannot change what ends up on top.
     private void AssignBatches()
@@ -282,20 +242,20 @@ internal sealed class CanvasSystem
                     chosen = b;
                     break;
                 }
-                if (BatchOverlaps(b, d.Min, d.Max)) break;
+                if (_batchAreas[b].Overlaps(d.Min, d.Max)) break;
             }
             if (chosen < 0)
             {
                 if (_batchCount == _batches.Length)
                 {
                     Array.Resize(ref _batches, _batches.Length * 2);
-                    Array.Resize(ref _batchBoxes, _batches.Length);
+                    Array.Resize(ref _batchAreas, _batches.Length);
                 }
                 chosen = _batchCount++;
                 _batches[chosen] = new BatchInfo { Texture = d.Texture, Clipped = d.Clipped, Clip = d.Clip };
-                (_batchBoxes[chosen] ??= new List<(Vector2, Vector2)>()).Clear();
+                (_batchAreas[chosen] ??= new BatchArea()).Clear();
             }
-            AddToBatchArea(chosen, d.Min, d.Max);
+            _batchAreas[chosen].Add(d.Min, d.Max);
             _batches[chosen].Count++;
             _batches[chosen].VertexCount += d.Graphic.IndexCount;
             d.Batch = chosen;
