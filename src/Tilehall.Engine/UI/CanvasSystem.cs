@@ -195,11 +195,15 @@ internal sealed class CanvasSystem
             if (clipped && !Overlaps(bounds, clip)) return;
             if (bounds.X > width || bounds.Y > height || bounds.X + bounds.Width < 0 || bounds.Y + bounds.Height < 0) return;
             if (owner._drawnCount == owner._drawn.Length) Array.Resize(ref owner._drawn, owner._drawn.Length * 2);
-            owner._drawn[owner._drawnCount++] = new DrawnGraphic
-            {
-                Graphic = g, World = world, LocalRect = rect, Clipped = clipped, Clip = clip,
-                Texture = g.MainTexture, Min = bounds.Min, Max = bounds.Max,
-            };
+            ref var d = ref owner._drawn[owner._drawnCount++];
+            d.Graphic = g;
+            d.World = world;
+            d.LocalRect = rect;
+            d.Clipped = clipped;
+            d.Clip = clip;
+            d.Texture = g.MainTexture;
+            d.Min = bounds.Min;
+            d.Max = bounds.Max;
         }
     }
 
