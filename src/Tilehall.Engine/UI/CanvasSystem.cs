@@ -153,15 +153,10 @@ internal sealed class CanvasSystem
             Matrix3x2 world;
             if (node.Transform is LayoutRect lr)
             {
-                for (int i = 0; i < comps.Count; i++)
-                    if (comps[i] is ContentSizeFitter { Live: true } fitter) fitter.Fit(lr, parentRect, scale, text);
+                FitContent(lr, comps, parentRect);
                 rect = lr.RectIn(parentRect);
                 world = lr.LocalMatrixAt(lr.PivotPositionIn(parentRect)) * parentWorld;
-                for (int i = 0; i < comps.Count; i++)
-                {
-                    if (comps[i] is GridLayoutGroup { Live: true } grid) grid.Arrange(node, rect);
-                    else if (comps[i] is IRectDimensionsChangedHandler && comps[i].Live) owner.Watch(comps[i], rect.Size);
-                }
+                ArrangeAndWatch(node, comps, rect);
             }
             else
             {
@@ -169,23 +164,48 @@ internal sealed class CanvasSystem
                 world = node.Transform.LocalMatrix * parentWorld;
             }
 
-            for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Graphic { Live: true } g) AddGraphic(g, rect, world, clipped, clip);
-
+            // The object's own graphics take the clip it got; its masks clip only its children.
+            bool childClipped = clipped;
+            var childClip = clip;
             for (int i = 0; i < comps.Count; i++)
             {
-                if (comps[i] is not RectMask { Live: true }) continue;
-                var bounds = ScreenBounds(world, rect.Min, rect.Max);
-                clip = clipped ? Intersect(clip, bounds) : bounds;
-                clipped = true;
+                var c = comps[i];
+                if (c is Graphic g)
+                {
+                    if (g.Live) AddGraphic(g, rect, world, clipped, clip);
+                }
+                else if (c is RectMask { Live: true })
+                    ClipToRect(world, rect, ref childClipped, ref childClip);
             }
 
             var children = node.Children;
             for (int i = 0; i < children.Count; i++)
             {
                 var child = children[i];
-                if (child.ActiveSelf) Visit(child, rect, world, clipped, clip);
+                if (child.ActiveSelf) Visit(child, rect, world, childClipped, childClip);
             }
+        }
+
+        private void FitContent(LayoutRect lr, List<Component> comps, in Rect parentRect)
+        {
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is ContentSizeFitter { Live: true } fitter) fitter.Fit(lr, parentRect, scale, text);
+        }
+
+        private void ArrangeAndWatch(SceneObject node, List<Component> comps, in Rect rect)
+        {
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is GridLayoutGroup { Live: true } grid) grid.Arrange(node, rect);
+                else if (comps[i] is IRectDimensionsChangedHandler && comps[i].Live) owner.Watch(comps[i], rect.Size);
+            }
+        }
+
+        private static void ClipToRect(in Matrix3x2 world, in Rect rect, ref bool clipped, ref Rect clip)
+        {
+            var bounds = ScreenBounds(world, rect.Min, rect.Max);
+            clip = clipped ? Intersect(clip, bounds) : bounds;
+            clipped = true;
         }
 
         private void AddGraphic(Graphic g, in Rect rect, in Matrix3x2 world, bool clipped, in Rect clip)
