@@ -41,6 +41,7 @@ internal sealed class CanvasSystem
         public bool Clipped;
         public Rect Clip;               // screen space, y up
         public Texture2D? Texture;
+        public int IndexCount;          // read while the graphic is at hand, so batching need not go back to it
         public Vector2 Min, Max;        // screen bounds of the mesh
         public int Batch;
     }
@@ -222,6 +223,7 @@ internal sealed class CanvasSystem
             d.Clipped = clipped;
             d.Clip = clip;
             d.Texture = g.MainTexture;
+            d.IndexCount = g.IndexCount;
             d.Min = bounds.Min;
             d.Max = bounds.Max;
         }
@@ -256,7 +258,7 @@ internal sealed class CanvasSystem
         for (int i = 0; i < _drawnCount; i++)
         {
             ref var d = ref _drawn[i];
-            if (d.Graphic.IndexCount == 0) { d.Batch = -1; continue; }
+            if (d.IndexCount == 0) { d.Batch = -1; continue; }
             int chosen = -1;
             for (int b = _batchCount - 1; b >= 0 && b >= _batchCount - BatchLookBack; b--)
             {
@@ -281,7 +283,7 @@ internal sealed class CanvasSystem
             }
             _batchAreas[chosen].Add(d.Min, d.Max);
             _batches[chosen].Count++;
-            _batches[chosen].VertexCount += d.Graphic.IndexCount;
+            _batches[chosen].VertexCount += d.IndexCount;
             d.Batch = chosen;
         }
     }

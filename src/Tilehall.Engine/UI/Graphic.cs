@@ -153,7 +153,7 @@ public abstract class Graphic : Behaviour
     internal void Prepare(in MeshContext context)
     {
         bool stale = _dirty || context.Rect != _builtRect || context.Text.Generation != _builtGeneration
-                     || (DependsOnScale && context.PixelScale != _builtScale);
+                     || (context.PixelScale != _builtScale && DependsOnScale);
         if (!stale) return;
         _dirty = false;
         _builtRect = context.Rect;
