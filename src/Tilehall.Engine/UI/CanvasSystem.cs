@@ -331,7 +331,14 @@ internal sealed class CanvasSystem
             ref readonly var v = ref verts[indices[i]];
             float x = v.Position.X * m11 + v.Position.Y * m21 + m31;
             float y = v.Position.X * m12 + v.Position.Y * m22 + m32;
-            into[i] = new DrawVertex(x, h - y, v.Uv0.X, v.Uv0.Y, tinted ? ColorMath.Multiply(v.Color, tint) : v.Color);
+            ref var o = ref into[i];
+            o.X = x;
+            o.Y = h - y;
+            o.U = v.Uv0.X;
+            o.V = v.Uv0.Y;
+            if (tinted) o.Color = ColorMath.Multiply(v.Color, tint);
+            else o.Color = v.Color;     // assigned field to field, the colour moves as one word
+
         }
     }
 }
