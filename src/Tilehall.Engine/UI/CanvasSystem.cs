@@ -338,7 +338,6 @@ internal sealed class CanvasSystem
             o.V = v.Uv0.Y;
             if (tinted) o.Color = ColorMath.Multiply(v.Color, tint);
             else o.Color = v.Color;     // assigned field to field, the colour moves as one word
-
         }
     }
 }
