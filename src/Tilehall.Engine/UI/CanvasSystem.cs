@@ -211,7 +211,7 @@ internal sealed class CanvasSystem
 
         private void AddGraphic(Graphic g, in Rect rect, in Matrix3x2 world, bool clipped, in Rect clip)
         {
-            g.Prepare(new MeshContext(rect, scale, refPpu, text));
+            g.Prepare(rect, scale, refPpu, text);
             var bounds = ScreenBounds(world, g.BoundsMin, g.BoundsMax);
             if (clipped && !Overlaps(bounds, clip)) return;
             if (bounds.X > width || bounds.Y > height || bounds.X + bounds.Width < 0 || bounds.Y + bounds.Height < 0) return;

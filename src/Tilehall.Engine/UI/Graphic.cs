@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tilehall.Engine.Assets;
+using Tilehall.Engine.Backends;
 using Tilehall.Engine.Loop;
 using Tilehall.Engine.Scene;
 using Tilehall.Engine.Scenes;
@@ -150,11 +151,15 @@ public abstract class Graphic : Behaviour
     internal Vector2 BoundsMax => _boundsMax;
 
     /// <summary>Builds the mesh when anything it depends on changed; called by the UI pass before drawing.</summary>
-    internal void Prepare(in MeshContext context)
+    internal void Prepare(in Rect rect, float pixelScale, float referencePixelsPerUnit, ITextMeasurer text)
     {
-        bool stale = _dirty || context.Rect != _builtRect || context.Text.Generation != _builtGeneration
-                     || (context.PixelScale != _builtScale && DependsOnScale);
-        if (!stale) return;
+        bool stale = _dirty || rect != _builtRect || text.Generation != _builtGeneration
+                     || (pixelScale != _builtScale && DependsOnScale);
+        if (stale) Rebuild(new MeshContext(rect, pixelScale, referencePixelsPerUnit, text));
+    }
+
+    private void Rebuild(in MeshContext context)
+    {
         _dirty = false;
         _builtRect = context.Rect;
         _builtScale = context.PixelScale;
