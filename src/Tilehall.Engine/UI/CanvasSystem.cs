@@ -212,9 +212,12 @@ internal sealed class CanvasSystem
         private void AddGraphic(Graphic g, in Rect rect, in Matrix3x2 world, bool clipped, in Rect clip)
         {
             g.Prepare(rect, scale, refPpu, text);
-            var bounds = ScreenBounds(world, g.BoundsMin, g.BoundsMax);
-            if (clipped && !Overlaps(bounds, clip)) return;
-            if (bounds.X > width || bounds.Y > height || bounds.X + bounds.Width < 0 || bounds.Y + bounds.Height < 0) return;
+            // Corners, not a rectangle: one built field by field and read back whole stalls the loads that follow.
+            // The top corner is the bottom one plus the size, as a rectangle's would be.
+            var (min, hi) = ScreenCorners(world, g.BoundsMin, g.BoundsMax);
+            var max = min + (hi - min);
+            if (clipped && !Overlaps(min, max, clip)) return;
+            if (min.X > width || min.Y > height || max.X < 0 || max.Y < 0) return;
             if (owner._drawnCount == owner._drawn.Length) Array.Resize(ref owner._drawn, owner._drawn.Length * 2);
             ref var d = ref owner._drawn[owner._drawnCount++];
             d.Graphic = g;
@@ -224,12 +227,19 @@ internal sealed class CanvasSystem
             d.Clip = clip;
             d.Texture = g.MainTexture;
             d.IndexCount = g.IndexCount;
-            d.Min = bounds.Min;
-            d.Max = bounds.Max;
+            d.Min = min;
+            d.Max = max;
         }
     }
 
     private static Rect ScreenBounds(in Matrix3x2 m, Vector2 min, Vector2 max)
+    {
+        var (lo, hi) = ScreenCorners(m, min, max);
+        return new Rect(lo.X, lo.Y, hi.X - lo.X, hi.Y - lo.Y);
+    }
+
+    // The screen box around a local box, as its lowest and highest corners.
+    private static (Vector2 Min, Vector2 Max) ScreenCorners(in Matrix3x2 m, Vector2 min, Vector2 max)
     {
         var a = Vector2.Transform(min, m);
         var b = Vector2.Transform(new Vector2(min.X, max.Y), m);
@@ -237,7 +247,7 @@ internal sealed class CanvasSystem
         var d = Vector2.Transform(new Vector2(max.X, min.Y), m);
         var lo = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
         var hi = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
-        return new Rect(lo.X, lo.Y, hi.X - lo.X, hi.Y - lo.Y);
+        return (lo, hi);
     }
 
     private static Rect Intersect(in Rect a, in Rect b)
@@ -247,8 +257,8 @@ internal sealed class CanvasSystem
         return new Rect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
-    private static bool Overlaps(in Rect a, in Rect b) =>
-        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+    private static bool Overlaps(Vector2 min, Vector2 max, in Rect clip) =>
+        min.X < clip.X + clip.Width && clip.X < max.X && min.Y < clip.Y + clip.Height && clip.Y < max.Y;
 
     // A graphic may join an earlier batch of the same texture and clip when nothing drawn in the batches after that
     // one overlaps it: then moving it earlier cannot change what ends up on top.
