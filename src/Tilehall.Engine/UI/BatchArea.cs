@@ -11,15 +11,17 @@ internal sealed class BatchArea
 {
     private const int MaxBoxes = 64;
 
-    private readonly List<(Vector2 Min, Vector2 Max)> _boxes = new();
-
-    // Bounds of every box but the last (which may still widen): a graphic outside them can only meet the last box,
-    // so the common test, a grid's next cell against the rows above it, looks at two boxes instead of every row.
+    // The last box, which may still widen, apart from the settled ones before it; the bounds of the settled boxes
+    // let the common test, a grid's next cell against the rows above it, look at two boxes instead of every row.
+    private bool _hasLast;
+    private Vector2 _lastMin, _lastMax;
+    private readonly List<(Vector2 Min, Vector2 Max)> _settled = new();
     private Vector2 _settledMin, _settledMax;
 
     public void Clear()
     {
-        _boxes.Clear();
+        _hasLast = false;
+        _settled.Clear();
         _settledMin = new Vector2(float.PositiveInfinity);
         _settledMax = new Vector2(float.NegativeInfinity);
     }
@@ -27,48 +29,40 @@ internal sealed class BatchArea
     /// <summary>Whether any box overlaps the box <paramref name="min"/>…<paramref name="max"/>.</summary>
     public bool Overlaps(Vector2 min, Vector2 max)
     {
-        int last = _boxes.Count - 1;
-        if (last < 0) return false;
-        var (lo, hi) = _boxes[last];
-        if (Overlap(lo, hi, min, max)) return true;
+        if (!_hasLast) return false;
+        if (Overlap(_lastMin, _lastMax, min, max)) return true;
         if (!Overlap(_settledMin, _settledMax, min, max)) return false;
-        for (int i = 0; i < last; i++)
-        {
-            (lo, hi) = _boxes[i];
+        foreach (var (lo, hi) in _settled)
             if (Overlap(lo, hi, min, max)) return true;
-        }
         return false;
     }
 
     public void Add(Vector2 min, Vector2 max)
     {
-        if (_boxes.Count > 0)
+        if (!_hasLast)
         {
-            var (lo, hi) = _boxes[^1];
-            float shared = MathF.Min(hi.Y, max.Y) - MathF.Max(lo.Y, min.Y);
-            if (shared > 0.5f * MathF.Min(hi.Y - lo.Y, max.Y - min.Y))
-            {
-                _boxes[^1] = (Vector2.Min(lo, min), Vector2.Max(hi, max));
-                return;
-            }
-            if (_boxes.Count < MaxBoxes)
-            {
-                _settledMin = Vector2.Min(_settledMin, lo);
-                _settledMax = Vector2.Max(_settledMax, hi);
-            }
-        }
-        if (_boxes.Count < MaxBoxes)
-        {
-            _boxes.Add((min, max));
+            (_hasLast, _lastMin, _lastMax) = (true, min, max);
             return;
         }
-        foreach (var (lo, hi) in _boxes)
+        float shared = MathF.Min(_lastMax.Y, max.Y) - MathF.Max(_lastMin.Y, min.Y);
+        if (shared > 0.5f * MathF.Min(_lastMax.Y - _lastMin.Y, max.Y - min.Y))
         {
-            min = Vector2.Min(min, lo);
-            max = Vector2.Max(max, hi);
+            _lastMin = Vector2.Min(_lastMin, min);
+            _lastMax = Vector2.Max(_lastMax, max);
+            return;
         }
+        if (_settled.Count + 1 < MaxBoxes)
+        {
+            _settled.Add((_lastMin, _lastMax));
+            _settledMin = Vector2.Min(_settledMin, _lastMin);
+            _settledMax = Vector2.Max(_settledMax, _lastMax);
+            (_lastMin, _lastMax) = (min, max);
+            return;
+        }
+        min = Vector2.Min(Vector2.Min(min, _lastMin), _settledMin);
+        max = Vector2.Max(Vector2.Max(max, _lastMax), _settledMax);
         Clear();
-        _boxes.Add((min, max));
+        (_hasLast, _lastMin, _lastMax) = (true, min, max);
     }
 
     private static bool Overlap(Vector2 minA, Vector2 maxA, Vector2 minB, Vector2 maxB) =>
