@@ -24,6 +24,7 @@ internal sealed class CanvasSystem
     private DrawnGraphic[] _drawn = new DrawnGraphic[256];
     private int _drawnCount;
     private BatchInfo[] _batches = new BatchInfo[64];
+    private BatchArea[] _batchAreas = new BatchArea[64];
     private int _batchCount;
     private int[] _batchFill = new int[64];
     private int[] _emitOrder = new int[256];
@@ -54,8 +55,6 @@ internal sealed class CanvasSystem
         public int Count;
         public int VertexCount;
     }
-
-    private BatchArea[] _batchAreas = new BatchArea[64];
 
     public void Register(Canvas canvas)
     {
