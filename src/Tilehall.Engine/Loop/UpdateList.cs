@@ -87,7 +87,9 @@ internal sealed class UpdateList(bool late)
         }
     }
 
-    private static bool Due(Component? c) => c is not null && c.Started && c.Live;
+    // A component is on the lists exactly while it is live (it joins as it goes live, and leaves a hole as it stops),
+    // so a filled slot only has to have started.
+    private static bool Due(Component? c) => c is not null && c.Started;
 
     // The run is the due members of the batch from `from` on, with the holes between them; it ends at the first
     // component that is not one. Returns where it ended.
