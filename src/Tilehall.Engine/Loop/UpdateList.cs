@@ -47,7 +47,8 @@ internal sealed class UpdateList(bool late)
         {
             try
             {
-                Walk(from, n);
+                if (late) WalkLateUpdates(from, n);
+                else WalkUpdates(from, n);
                 break;
             }
             catch (Exception ex) when (_hookAt >= 0)
@@ -60,21 +61,17 @@ internal sealed class UpdateList(bool late)
         if (_holes > 0) Compact();
     }
 
-    // No handler in here (one around every hook kept the walk from calling it directly): Run catches and resumes.
-    // Kept out of Run's protected region, where its locals would live in memory.
+    // The walks have no handler (one around every hook kept them from calling it directly): Run catches and
+    // resumes. They stay out of Run's protected region, where their locals would live in memory, and each list has
+    // its own, so that neither tests which list it walks for every component.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void Walk(int from, int n)
+    private void WalkUpdates(int from, int n)
     {
         for (int i = from; i < n; i++)
         {
             var c = _slots[i];
             if (!Due(c)) continue;
-            if (late)
-            {
-                _hookAt = i;
-                c!.RunLateUpdate();
-            }
-            else if (c!.Batch is { } batch)
+            if (c!.Batch is { } batch)
             {
                 _hookAt = -1;
                 i = RunBatch(batch, i, n) - 1;
@@ -84,6 +81,18 @@ internal sealed class UpdateList(bool late)
                 _hookAt = i;
                 c.RunUpdate();
             }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void WalkLateUpdates(int from, int n)
+    {
+        for (int i = from; i < n; i++)
+        {
+            var c = _slots[i];
+            if (!Due(c)) continue;
+            _hookAt = i;
+            c!.RunLateUpdate();
         }
     }
 
