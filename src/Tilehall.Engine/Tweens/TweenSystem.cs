@@ -73,7 +73,7 @@ internal sealed class TweenSystem
             _next = i;
             var tween = active[i];
             if (!tween.Step()) continue;
-            if (kept != i) active[kept] = tween;
+            if (!ReferenceEquals(active[kept], tween)) active[kept] = tween;   // mostly in place already: no store, no write barrier
             _kept = ++kept;
         }
     }
