@@ -72,12 +72,13 @@ public class LuaComponent : Behaviour, ILuaComponent
         m_luaOnEnable = table.Get<LuaCallbackDelegate>("OnEnable");
         m_luaOnDisable = table.Get<LuaCallbackDelegate>("OnDisable");
         m_luaOnApplicationPause = table.Get<LuaCallbackBoolDelegate>("OnApplicationPause");
+        OnAwake();
+        // After the subclass's hook, which may still change what Update runs.
         if (m_luaUpdate is not null && RunsOwnUpdate(GetType()))
         {
             m_updateBatch = CSLuaBridge.UpdateBatch;
             JoinUpdateBatch(m_updateBatch);
         }
-        OnAwake();
         awake?.Invoke(table);
     }
 

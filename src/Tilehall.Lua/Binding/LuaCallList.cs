@@ -14,11 +14,13 @@ namespace Tilehall.Lua;
 public sealed unsafe class LuaCallList
 {
     // Slot i is fns[i + 1] and selfs[i + 1]; an empty slot holds false, so that both stay arrays. `at` is the slot
-    // being called, read back from the runner's upvalue when a call fails.
+    // being called, read back from the runner's upvalue when a call fails; the one before the range until its first
+    // call, for a stop of the time budget that lands in the loop itself.
     private const string Source = """
         local fns, selfs = {}, {}
         local at = 0
         return function(from, to)
+          at = from - 1
           for i = from, to do
             local f = fns[i]
             if f then
@@ -89,7 +91,8 @@ public sealed unsafe class LuaCallList
 
     /// <summary>
     /// Calls the filled slots in [<paramref name="from"/>, <paramref name="to"/>) in order. Returns
-    /// <paramref name="to"/> when every call returned, or the slot after the one that failed, with its error.
+    /// <paramref name="to"/> when every call returned, or the slot after the one that failed, with its error (or
+    /// <paramref name="from"/> itself for a stop of the time budget before the first call).
     /// </summary>
     public int Call(int from, int to, out LuaScriptException? error)
     {

@@ -40,6 +40,8 @@ public sealed class ScriptUpdateBatchTests : IDisposable
     public ScriptUpdateBatchTests()
     {
         TypeResolver.RegisterGameAssembly(typeof(ScriptUpdateBatchTests).Assembly);
+        // Short, for the runaway update; the environment boots with it at the first component.
+        ScriptLimits.Budget = TimeSpan.FromMilliseconds(200);
         _game.WriteModule("test.Step", Step);
         EngineLoop.UnhandledError += _errors.Add;
     }
@@ -48,6 +50,7 @@ public sealed class ScriptUpdateBatchTests : IDisposable
     {
         EngineLoop.UnhandledError -= _errors.Add;
         ScriptProfiler.Enabled = false;
+        ScriptLimits.Budget = ScriptLimits.DefaultBudget;
         _game.Dispose();
     }
 
@@ -66,6 +69,7 @@ public sealed class ScriptUpdateBatchTests : IDisposable
         { "actions.B = function() error('B failed') end", "A,B,H,C,D", "A,B,H,C,D", "[string \"test\"]:1: B failed" },
         { "actions.B = function() error('B failed') end actions.C = function() error('C failed') end",
           "A,B,H,C,D", "A,B,H,C,D", "[string \"test\"]:1: B failed|[string \"test\"]:1: C failed" },
+        { "actions.B = function() while true do end end", "A,B,H,C,D", "A,B,H,C,D", "[string \"test\"]:1: script ran for more than 0.2 s" },
     };
 
     [Theory]
