@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tilehall.Engine.Scene;
 
 namespace Tilehall.Engine.Loop;
@@ -10,15 +11,20 @@ namespace Tilehall.Engine.Loop;
 /// </summary>
 internal sealed class UpdateList(bool late)
 {
-    private readonly List<Component?> _slots = new();
+    // A plain array rather than a List: the walk reads a slot through one indirection less. Read anew for every
+    // slot, since a hook may enable components (the array grows) or remove them (holes in the current one).
+    private Component?[] _slots = [];
+    private int _count;
     private int _holes;
+    private int _hookAt;      // the slot whose own hook runs now; -1 while a batch runs, which reports its own errors
 
     public void Add(Component c)
     {
         ref int slot = ref SlotOf(c);
         if (slot >= 0) return;
-        slot = _slots.Count;
-        _slots.Add(c);
+        if (_count == _slots.Length) Array.Resize(ref _slots, Math.Max(16, _count * 2));
+        slot = _count;
+        _slots[_count++] = c;
         if (!late) c.Batch?.Place(c, slot);
     }
 
@@ -35,19 +41,64 @@ internal sealed class UpdateList(bool late)
     /// <summary>Runs the hook of every started, live component that was on the list when the walk began.</summary>
     public void Run()
     {
-        int n = _slots.Count;
-        for (int i = 0; i < n; i++)
+        int n = _count;
+        int from = 0;
+        while (true)
         {
-            var c = _slots[i];
-            if (!Due(c)) continue;
-            if (late) c!.CallLateUpdate();
-            else if (c!.Batch is { } batch) i = RunBatch(batch, i, n) - 1;
-            else c.CallUpdate();
+            try
+            {
+                if (late) WalkLateUpdates(from, n);
+                else WalkUpdates(from, n);
+                break;
+            }
+            catch (Exception ex) when (_hookAt >= 0)
+            {
+                // A hook that throws is reported, and the walk goes on after its component.
+                EngineLoop.ReportException(ex);
+                from = _hookAt + 1;
+            }
         }
         if (_holes > 0) Compact();
     }
 
-    private static bool Due(Component? c) => c is not null && c.Started && c.Live;
+    // The walks have no handler (one around every hook kept them from calling it directly): Run catches and
+    // resumes. They stay out of Run's protected region, where their locals would live in memory, and each list has
+    // its own, so that neither tests which list it walks for every component.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void WalkUpdates(int from, int n)
+    {
+        for (int i = from; i < n; i++)
+        {
+            var c = _slots[i];
+            if (!Due(c)) continue;
+            if (c!.Batch is { } batch)
+            {
+                _hookAt = -1;
+                i = RunBatch(batch, i, n) - 1;
+            }
+            else
+            {
+                _hookAt = i;
+                c.RunUpdate();
+            }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void WalkLateUpdates(int from, int n)
+    {
+        for (int i = from; i < n; i++)
+        {
+            var c = _slots[i];
+            if (!Due(c)) continue;
+            _hookAt = i;
+            c!.RunLateUpdate();
+        }
+    }
+
+    // A component is on the lists exactly while it is live (it joins as it goes live, and leaves a hole as it stops),
+    // so a filled slot only has to have started.
+    private static bool Due(Component? c) => c is not null && c.Started;
 
     // The run is the due members of the batch from `from` on, with the holes between them; it ends at the first
     // component that is not one. Returns where it ended.
@@ -58,7 +109,11 @@ internal sealed class UpdateList(bool late)
         if (!batch.Run(from, to))
         {
             for (int i = from; i < to; i++)
-                if (_slots[i] is { } c && Due(c)) c.CallUpdate();
+            {
+                if (_slots[i] is not { } c || !Due(c)) continue;
+                try { c.RunUpdate(); }
+                catch (Exception ex) { EngineLoop.ReportException(ex); }
+            }
         }
         return to;
     }
@@ -66,7 +121,7 @@ internal sealed class UpdateList(bool late)
     private void Compact()
     {
         int w = 0;
-        for (int i = 0; i < _slots.Count; i++)
+        for (int i = 0; i < _count; i++)
         {
             var c = _slots[i];
             if (c is null) continue;
@@ -78,7 +133,8 @@ internal sealed class UpdateList(bool late)
             SlotOf(c) = w;
             _slots[w++] = c;
         }
-        _slots.RemoveRange(w, _slots.Count - w);
+        Array.Clear(_slots, w, _count - w);
+        _count = w;
         _holes = 0;
     }
 

@@ -40,7 +40,9 @@ internal sealed class RoutineScheduler
         for (int i = 0; i < _running.Count; i++)
         {
             var r = _running[i];
-            if (r.IsRunning) _running[w++] = r;
+            if (!r.IsRunning) continue;
+            if (w != i) _running[w] = r;     // most frames drop none: no stores (each one a write barrier)
+            w++;
         }
         _running.RemoveRange(w, _running.Count - w);
     }

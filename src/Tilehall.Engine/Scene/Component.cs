@@ -61,11 +61,13 @@ public abstract class Component : EngineObject
     internal void CallAwake() { try { Awake(); } catch (Exception ex) { EngineLoop.ReportException(ex); } }
     internal void CallOnEnable() { try { OnEnable(); } catch (Exception ex) { EngineLoop.ReportException(ex); } }
     internal void CallStart() { try { Start(); } catch (Exception ex) { EngineLoop.ReportException(ex); } }
-    internal void CallUpdate() { try { Update(); } catch (Exception ex) { EngineLoop.ReportException(ex); } }
-    internal void CallLateUpdate() { try { LateUpdate(); } catch (Exception ex) { EngineLoop.ReportException(ex); } }
     internal void CallOnDisable() { try { OnDisable(); } catch (Exception ex) { EngineLoop.ReportException(ex); } }
     internal void CallOnDestroy() { try { OnDestroy(); } catch (Exception ex) { EngineLoop.ReportException(ex); } }
     internal void CallOnApplicationPause(bool paused) { try { OnApplicationPause(paused); } catch (Exception ex) { EngineLoop.ReportException(ex); } }
+
+    // The per-frame hooks, unguarded: the update lists catch around their whole walk, not around every call.
+    internal void RunUpdate() => Update();
+    internal void RunLateUpdate() => LateUpdate();
 
     /// <summary>
     /// Has the loop run this component's Update as part of <paramref name="batch"/> (null: on its own again). The

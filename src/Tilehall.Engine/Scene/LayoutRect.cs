@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tilehall.Engine.Scene;
 
@@ -65,7 +66,9 @@ public class LayoutRect : Transform
     internal Rect RectIn(in Rect parentRect)
     {
         var size = SizeIn(parentRect);
-        return new Rect(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
+        // Made whole in a register: a rectangle built field by field on the stack and then read back whole stalls
+        // the read, on the UI pass's path for every object.
+        return Unsafe.BitCast<Vector4, Rect>(new Vector4(-Pivot * size, size.X, size.Y));
     }
 
     /// <summary>The pivot's place in the parent's space.</summary>

@@ -1,8 +1,12 @@
+using System.Runtime.CompilerServices;
+
 namespace Tilehall.Engine.Tweens;
 
 /// <summary>The curve of each <see cref="Ease"/>: progress 0..1 in, eased progress out (0 at 0, 1 at 1).</summary>
 public static class EaseCurves
 {
+    // Inlined into the tween stage's step, which calls it for every tween every frame.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Evaluate(Ease ease, float t)
     {
         t = Math.Clamp(t, 0f, 1f);

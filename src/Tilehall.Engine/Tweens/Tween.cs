@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Tilehall.Engine.Assets;
 using Tilehall.Engine.Loop;
 using Tilehall.Engine.Scene;
@@ -190,6 +192,8 @@ public sealed class Tween
         }
     }
 
+    // Inlined into Step: a call per tween per frame was a tenth of the stage's time.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Apply(float eased)
     {
         var v = From + (To - From) * eased;
@@ -205,16 +209,21 @@ public sealed class Tween
                 t.LocalScale = new Vector3(v.X, v.Y, t.LocalScale.Z);
                 break;
             case TweenProperty.Color when _graphic is { } g:
-                g.Color = new Color32(Channel(v.X), Channel(v.Y), Channel(v.Z), Channel(v.W));
+                g.Color = ToColor32(v);
                 break;
             case TweenProperty.Alpha when _graphic is { } g:
-                g.Color = g.Color with { A = Channel(v.W) };
+                g.Color = g.Color with { A = ToColor32(v).A };
                 break;
         }
     }
 
-    // OutBack overshoots: colour channels stay inside a byte.
-    private static byte Channel(float x) => (byte)Math.Clamp(MathF.Round(x), 0, 255);
+    // Each channel rounded to the nearest byte, all four at once; OutBack overshoots, so they are clamped into a
+    // byte first (and convert without a saturating conversion's checks; NaN comes out 0).
+    private static Color32 ToColor32(Vector4 v)
+    {
+        var c = Vector128.ConvertToInt32Native(Vector128.Clamp(Vector128.Round(v.AsVector128()), Vector128<float>.Zero, Vector128.Create(255f)));
+        return new Color32((byte)c[0], (byte)c[1], (byte)c[2], (byte)c[3]);
+    }
 
     internal void Finish(bool callBack)
     {

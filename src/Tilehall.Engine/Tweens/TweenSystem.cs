@@ -11,6 +11,7 @@ internal sealed class TweenSystem
     private readonly List<Tween> _active = new();
     private readonly List<Tween> _added = new();
     private bool _running;
+    private int _next, _kept;     // the walk's place: the tween stepped now, and how many are kept before it
 
     /// <summary>Tweens not yet done.</summary>
     public int Count
@@ -34,32 +35,46 @@ internal sealed class TweenSystem
     public void Run()
     {
         _running = true;
+        _next = _kept = 0;
         try
         {
-            int kept = 0;
-            for (int i = 0; i < _active.Count; i++)
+            while (true)
             {
-                var tween = _active[i];
-                bool playing;
                 try
                 {
-                    playing = tween.Step();
+                    StepAll();
+                    break;
                 }
                 catch (Exception ex)
                 {
-                    // A callback that throws ends its own tween only.
+                    // A callback that throws ends its own tween only; the walk goes on after it.
                     Loop.EngineLoop.ReportException(ex);
-                    playing = false;
+                    _next++;
                 }
-                if (playing) _active[kept++] = tween;
             }
-            _active.RemoveRange(kept, _active.Count - kept);
+            _active.RemoveRange(_kept, _active.Count - _kept);
         }
         finally
         {
             _running = false;
             _active.AddRange(_added);
             _added.Clear();
+        }
+    }
+
+    // The walk has no handler of its own (one inside the loop would keep its locals in memory): it leaves its place
+    // in _next and _kept for Run to resume from when a tween throws.
+    private void StepAll()
+    {
+        var active = _active;
+        int kept = _kept;
+        for (int i = _next; i < active.Count; i++)
+        {
+            _next = i;
+            var tween = active[i];
+            if (!tween.Step()) continue;
+            if (!ReferenceEquals(active[kept], tween)) active[kept] = tween;   // mostly in place already: no store, no write barrier
+            _kept = ++kept;
         }
     }
 

@@ -24,6 +24,7 @@ internal sealed class CanvasSystem
     private DrawnGraphic[] _drawn = new DrawnGraphic[256];
     private int _drawnCount;
     private BatchInfo[] _batches = new BatchInfo[64];
+    private BatchArea[] _batchAreas = new BatchArea[64];
     private int _batchCount;
     private int[] _batchFill = new int[64];
     private int[] _emitOrder = new int[256];
@@ -41,6 +42,7 @@ internal sealed class CanvasSystem
         public bool Clipped;
         public Rect Clip;               // screen space, y up
         public Texture2D? Texture;
+        public int IndexCount;          // read while the graphic is at hand, so batching need not go back to it
         public Vector2 Min, Max;        // screen bounds of the mesh
         public int Batch;
     }
@@ -51,45 +53,7 @@ internal sealed class CanvasSystem
         public bool Clipped;
         public Rect Clip;
         public int Count;
-    }
-
-    // Where each batch draws, as boxes: a graphic that shares most of its height with the batch's last box (the next
-    // cell of a grid row, the next label of a line) widens that box, any other starts a new one. Past MaxBoxes the batch keeps one box around all it draws.
-    private const int MaxBoxes = 64;
-    private List<(Vector2 Min, Vector2 Max)>[] _batchBoxes = new List<(Vector2, Vector2)>[64];
-
-    private bool BatchOverlaps(int batch, Vector2 min, Vector2 max)
-    {
-        foreach (var (lo, hi) in _batchBoxes[batch])
-            if (Overlaps(lo, hi, min, max)) return true;
-        return false;
-    }
-
-    private void AddToBatchArea(int batch, Vector2 min, Vector2 max)
-    {
-        var boxes = _batchBoxes[batch];
-        if (boxes.Count > 0)
-        {
-            var (lo, hi) = boxes[^1];
-            float shared = MathF.Min(hi.Y, max.Y) - MathF.Max(lo.Y, min.Y);
-            if (shared > 0.5f * MathF.Min(hi.Y - lo.Y, max.Y - min.Y))
-            {
-                boxes[^1] = (Vector2.Min(lo, min), Vector2.Max(hi, max));
-                return;
-            }
-        }
-        if (boxes.Count < MaxBoxes)
-        {
-            boxes.Add((min, max));
-            return;
-        }
-        foreach (var (lo, hi) in boxes)
-        {
-            min = Vector2.Min(min, lo);
-            max = Vector2.Max(max, hi);
-        }
-        boxes.Clear();
-        boxes.Add((min, max));
+        public int VertexCount;
     }
 
     public void Register(Canvas canvas)
@@ -189,15 +153,10 @@ internal sealed class CanvasSystem
             Matrix3x2 world;
             if (node.Transform is LayoutRect lr)
             {
-                for (int i = 0; i < comps.Count; i++)
-                    if (comps[i] is ContentSizeFitter { Live: true } fitter) fitter.Fit(lr, parentRect, scale, text);
+                FitContent(lr, comps, parentRect);
                 rect = lr.RectIn(parentRect);
                 world = lr.LocalMatrixAt(lr.PivotPositionIn(parentRect)) * parentWorld;
-                for (int i = 0; i < comps.Count; i++)
-                {
-                    if (comps[i] is GridLayoutGroup { Live: true } grid) grid.Arrange(node, rect);
-                    else if (comps[i] is IRectDimensionsChangedHandler && comps[i].Live) owner.Watch(comps[i], rect.Size);
-                }
+                ArrangeAndWatch(node, comps, rect);
             }
             else
             {
@@ -205,41 +164,81 @@ internal sealed class CanvasSystem
                 world = node.Transform.LocalMatrix * parentWorld;
             }
 
-            for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Graphic { Live: true } g) AddGraphic(g, rect, world, clipped, clip);
-
+            // The object's own graphics take the clip it got; its masks clip only its children.
+            bool childClipped = clipped;
+            var childClip = clip;
             for (int i = 0; i < comps.Count; i++)
             {
-                if (comps[i] is not RectMask { Live: true }) continue;
-                var bounds = ScreenBounds(world, rect.Min, rect.Max);
-                clip = clipped ? Intersect(clip, bounds) : bounds;
-                clipped = true;
+                var c = comps[i];
+                if (c is Graphic g)
+                {
+                    if (g.Live) AddGraphic(g, rect, world, clipped, clip);
+                }
+                else if (c is RectMask { Live: true })
+                    ClipToRect(world, rect, ref childClipped, ref childClip);
             }
 
             var children = node.Children;
             for (int i = 0; i < children.Count; i++)
             {
                 var child = children[i];
-                if (child.ActiveSelf) Visit(child, rect, world, clipped, clip);
+                if (child.ActiveSelf) Visit(child, rect, world, childClipped, childClip);
             }
+        }
+
+        private void FitContent(LayoutRect lr, List<Component> comps, in Rect parentRect)
+        {
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is ContentSizeFitter { Live: true } fitter) fitter.Fit(lr, parentRect, scale, text);
+        }
+
+        private void ArrangeAndWatch(SceneObject node, List<Component> comps, in Rect rect)
+        {
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is GridLayoutGroup { Live: true } grid) grid.Arrange(node, rect);
+                else if (comps[i] is IRectDimensionsChangedHandler && comps[i].Live) owner.Watch(comps[i], rect.Size);
+            }
+        }
+
+        private static void ClipToRect(in Matrix3x2 world, in Rect rect, ref bool clipped, ref Rect clip)
+        {
+            var bounds = ScreenBounds(world, rect.Min, rect.Max);
+            clip = clipped ? Intersect(clip, bounds) : bounds;
+            clipped = true;
         }
 
         private void AddGraphic(Graphic g, in Rect rect, in Matrix3x2 world, bool clipped, in Rect clip)
         {
-            g.Prepare(new MeshContext(rect, scale, refPpu, text));
-            var bounds = ScreenBounds(world, g.BoundsMin, g.BoundsMax);
-            if (clipped && !Overlaps(bounds, clip)) return;
-            if (bounds.X > width || bounds.Y > height || bounds.X + bounds.Width < 0 || bounds.Y + bounds.Height < 0) return;
+            g.Prepare(rect, scale, refPpu, text);
+            // Corners, not a rectangle: one built field by field and read back whole stalls the loads that follow.
+            // The top corner is the bottom one plus the size, as a rectangle's would be.
+            var (min, hi) = ScreenCorners(world, g.BoundsMin, g.BoundsMax);
+            var max = min + (hi - min);
+            if (clipped && !Overlaps(min, max, clip)) return;
+            if (min.X > width || min.Y > height || max.X < 0 || max.Y < 0) return;
             if (owner._drawnCount == owner._drawn.Length) Array.Resize(ref owner._drawn, owner._drawn.Length * 2);
-            owner._drawn[owner._drawnCount++] = new DrawnGraphic
-            {
-                Graphic = g, World = world, LocalRect = rect, Clipped = clipped, Clip = clip,
-                Texture = g.MainTexture, Min = bounds.Min, Max = bounds.Max,
-            };
+            ref var d = ref owner._drawn[owner._drawnCount++];
+            d.Graphic = g;
+            d.World = world;
+            d.LocalRect = rect;
+            d.Clipped = clipped;
+            d.Clip = clip;
+            d.Texture = g.MainTexture;
+            d.IndexCount = g.IndexCount;
+            d.Min = min;
+            d.Max = max;
         }
     }
 
     private static Rect ScreenBounds(in Matrix3x2 m, Vector2 min, Vector2 max)
+    {
+        var (lo, hi) = ScreenCorners(m, min, max);
+        return new Rect(lo.X, lo.Y, hi.X - lo.X, hi.Y - lo.Y);
+    }
+
+    // The screen box around a local box, as its lowest and highest corners.
+    private static (Vector2 Min, Vector2 Max) ScreenCorners(in Matrix3x2 m, Vector2 min, Vector2 max)
     {
         var a = Vector2.Transform(min, m);
         var b = Vector2.Transform(new Vector2(min.X, max.Y), m);
@@ -247,7 +246,7 @@ internal sealed class CanvasSystem
         var d = Vector2.Transform(new Vector2(max.X, min.Y), m);
         var lo = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
         var hi = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
-        return new Rect(lo.X, lo.Y, hi.X - lo.X, hi.Y - lo.Y);
+        return (lo, hi);
     }
 
     private static Rect Intersect(in Rect a, in Rect b)
@@ -257,11 +256,8 @@ internal sealed class CanvasSystem
         return new Rect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
-    private static bool Overlaps(in Rect a, in Rect b) =>
-        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
-
-    private static bool Overlaps(Vector2 minA, Vector2 maxA, Vector2 minB, Vector2 maxB) =>
-        minA.X < maxB.X && minB.X < maxA.X && minA.Y < maxB.Y && minB.Y < maxA.Y;
+    private static bool Overlaps(Vector2 min, Vector2 max, in Rect clip) =>
+        min.X < clip.X + clip.Width && clip.X < max.X && min.Y < clip.Y + clip.Height && clip.Y < max.Y;
 
     // A graphic may join an earlier batch of the same texture and clip when nothing drawn in the batches after that
     // one overlaps it: then moving it earlier cannot change what ends up on top.
@@ -271,7 +267,7 @@ internal sealed class CanvasSystem
         for (int i = 0; i < _drawnCount; i++)
         {
             ref var d = ref _drawn[i];
-            if (d.Graphic.IndexCount == 0) { d.Batch = -1; continue; }
+            if (d.IndexCount == 0) { d.Batch = -1; continue; }
             int chosen = -1;
             for (int b = _batchCount - 1; b >= 0 && b >= _batchCount - BatchLookBack; b--)
             {
@@ -281,25 +277,27 @@ internal sealed class CanvasSystem
                     chosen = b;
                     break;
                 }
-                if (BatchOverlaps(b, d.Min, d.Max)) break;
+                if (_batchAreas[b].Overlaps(d.Min, d.Max)) break;
             }
             if (chosen < 0)
             {
                 if (_batchCount == _batches.Length)
                 {
                     Array.Resize(ref _batches, _batches.Length * 2);
-                    Array.Resize(ref _batchBoxes, _batches.Length);
+                    Array.Resize(ref _batchAreas, _batches.Length);
                 }
                 chosen = _batchCount++;
                 _batches[chosen] = new BatchInfo { Texture = d.Texture, Clipped = d.Clipped, Clip = d.Clip };
-                (_batchBoxes[chosen] ??= new List<(Vector2, Vector2)>()).Clear();
+                (_batchAreas[chosen] ??= new BatchArea()).Clear();
             }
-            AddToBatchArea(chosen, d.Min, d.Max);
+            _batchAreas[chosen].Add(d.Min, d.Max);
             _batches[chosen].Count++;
+            _batches[chosen].VertexCount += d.IndexCount;
             d.Batch = chosen;
         }
     }
 
+    // Each batch is one reservation in the draw list: its graphics, in drawing order, fill it one after another.
     private void Emit(DrawList list)
     {
         if (_batchFill.Length < _batchCount + 1) _batchFill = new int[(_batchCount + 1) * 2];
@@ -314,26 +312,41 @@ internal sealed class CanvasSystem
             if (_drawn[i].Batch >= 0) _emitOrder[_batchFill[_drawn[i].Batch]++] = i;
 
         float h = _screenHeight;
-        for (int k = 0; k < start; k++)
+        int k = 0;
+        for (int b = 0; b < _batchCount; b++)
         {
-            ref readonly var d = ref _drawn[_emitOrder[k]];
-            if (d.Clipped) list.SetClip(new Rect(d.Clip.X, h - d.Clip.Y - d.Clip.Height, d.Clip.Width, d.Clip.Height));
+            ref readonly var batch = ref _batches[b];
+            if (batch.Clipped) list.SetClip(new Rect(batch.Clip.X, h - batch.Clip.Y - batch.Clip.Height, batch.Clip.Width, batch.Clip.Height));
             else list.ClearClip();
-            var g = d.Graphic;
-            var tint = g.CurrentTint;
-            bool tinted = tint != Color32.White;
-            var verts = g.MeshVertices;
-            var indices = g.MeshIndices;
-            var m = d.World;
-            var into = list.AddTriangles(d.Texture, indices.Length);
-            for (int i = 0; i < indices.Length; i++)
+            var into = list.AddTriangles(batch.Texture, batch.VertexCount);
+            for (int end = k + batch.Count; k < end; k++)
             {
-                ref readonly var v = ref verts[indices[i]];
-                float x = v.Position.X * m.M11 + v.Position.Y * m.M21 + m.M31;
-                float y = v.Position.X * m.M12 + v.Position.Y * m.M22 + m.M32;
-                into[i] = new DrawVertex(x, h - y, v.Uv0.X, v.Uv0.Y, tinted ? ColorMath.Multiply(v.Color, tint) : v.Color);
+                var g = _drawn[_emitOrder[k]].Graphic;
+                WriteVertices(g.MeshVertices, g.MeshIndices, _drawn[_emitOrder[k]].World, g.CurrentTint, h, into);
+                into = into[g.IndexCount..];
             }
         }
         list.ClearClip();
+    }
+
+    // The mesh through its world matrix into window pixels (y down), tinted.
+    private static void WriteVertices(ReadOnlySpan<UIVertex> verts, ReadOnlySpan<int> indices, in Matrix3x2 m, Color32 tint, float h, Span<DrawVertex> into)
+    {
+        // Locals, not the matrix: the stores below could alias it, and the loop would read it again each time.
+        float m11 = m.M11, m12 = m.M12, m21 = m.M21, m22 = m.M22, m31 = m.M31, m32 = m.M32;
+        bool tinted = tint != Color32.White;
+        for (int i = 0; i < indices.Length; i++)
+        {
+            ref readonly var v = ref verts[indices[i]];
+            float x = v.Position.X * m11 + v.Position.Y * m21 + m31;
+            float y = v.Position.X * m12 + v.Position.Y * m22 + m32;
+            ref var o = ref into[i];
+            o.X = x;
+            o.Y = h - y;
+            o.U = v.Uv0.X;
+            o.V = v.Uv0.Y;
+            if (tinted) o.Color = ColorMath.Multiply(v.Color, tint);
+            else o.Color = v.Color;     // assigned field to field, the colour moves as one word
+        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tilehall.Engine.Assets;
 
 namespace Tilehall.Engine.UI;
@@ -15,6 +16,8 @@ public static class ColorMath
     }
 
     /// <summary>Channel-wise product, as a tint multiplies a vertex colour.</summary>
+    // Inlined: a call inside the UI pass's vertex loop makes the loop keep its floats on the stack.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Color32 Multiply(Color32 a, Color32 b) =>
         new((byte)((a.R * b.R + 127) / 255), (byte)((a.G * b.G + 127) / 255), (byte)((a.B * b.B + 127) / 255), (byte)((a.A * b.A + 127) / 255));
 

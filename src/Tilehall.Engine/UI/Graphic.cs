@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Tilehall.Engine.Assets;
+using Tilehall.Engine.Backends;
 using Tilehall.Engine.Loop;
 using Tilehall.Engine.Scene;
 using Tilehall.Engine.Scenes;
@@ -150,11 +152,15 @@ public abstract class Graphic : Behaviour
     internal Vector2 BoundsMax => _boundsMax;
 
     /// <summary>Builds the mesh when anything it depends on changed; called by the UI pass before drawing.</summary>
-    internal void Prepare(in MeshContext context)
+    internal void Prepare(in Rect rect, float pixelScale, float referencePixelsPerUnit, ITextMeasurer text)
     {
-        bool stale = _dirty || context.Rect != _builtRect || context.Text.Generation != _builtGeneration
-                     || (DependsOnScale && context.PixelScale != _builtScale);
-        if (!stale) return;
+        bool stale = _dirty || rect != _builtRect || text.Generation != _builtGeneration
+                     || (pixelScale != _builtScale && DependsOnScale);
+        if (stale) Rebuild(new MeshContext(rect, pixelScale, referencePixelsPerUnit, text));
+    }
+
+    private void Rebuild(in MeshContext context)
+    {
         _dirty = false;
         _builtRect = context.Rect;
         _builtScale = context.PixelScale;
@@ -181,22 +187,23 @@ public abstract class Graphic : Behaviour
 
     private void StoreMesh(VertexHelper vh)
     {
-        var verts = vh.Vertices;
-        var idx = vh.Indices;
-        if (_vertices.Length < verts.Count) _vertices = new UIVertex[Math.Max(4, verts.Count)];
-        if (_indices.Length < idx.Count) _indices = new int[Math.Max(6, idx.Count)];
+        var verts = CollectionsMarshal.AsSpan(vh.Vertices);
+        var idx = CollectionsMarshal.AsSpan(vh.Indices);
+        if (_vertices.Length < verts.Length) _vertices = new UIVertex[Math.Max(4, verts.Length)];
+        if (_indices.Length < idx.Length) _indices = new int[Math.Max(6, idx.Length)];
         verts.CopyTo(_vertices);
-        _vertexCount = verts.Count;
-        _indexCount = 0;
+        _vertexCount = verts.Length;
+        int count = 0;
+        var indices = _indices.AsSpan();
         foreach (int i in idx)
-            if ((uint)i < (uint)_vertexCount) _indices[_indexCount++] = i;    // a modifier's stray index is dropped, not drawn
-        _indexCount -= _indexCount % 3;
+            if ((uint)i < (uint)_vertexCount) indices[count++] = i;    // a modifier's stray index is dropped, not drawn
+        _indexCount = count - count % 3;
 
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
-        for (int i = 0; i < _vertexCount; i++)
+        foreach (ref readonly var v in verts)
         {
-            var p = new Vector2(_vertices[i].Position.X, _vertices[i].Position.Y);
+            var p = new Vector2(v.Position.X, v.Position.Y);
             min = Vector2.Min(min, p);
             max = Vector2.Max(max, p);
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Tilehall.Engine.Assets;
 
 namespace Tilehall.Engine.UI;
@@ -47,13 +48,19 @@ public sealed class VertexHelper
     /// <summary>Adds a rectangle (local min and max corner) with texture coordinates for its bottom-left and top-right corners.</summary>
     public void AddRect(Vector2 min, Vector2 max, Color32 color, Vector2 uvBottomLeft, Vector2 uvTopRight)
     {
+        // Written into the lists' storage: every glyph of a text comes through here.
         int first = _vertices.Count;
-        _vertices.Add(new UIVertex(new Vector3(min.X, min.Y, 0), color, uvBottomLeft));
-        _vertices.Add(new UIVertex(new Vector3(min.X, max.Y, 0), color, new Vector2(uvBottomLeft.X, uvTopRight.Y)));
-        _vertices.Add(new UIVertex(new Vector3(max.X, max.Y, 0), color, uvTopRight));
-        _vertices.Add(new UIVertex(new Vector3(max.X, min.Y, 0), color, new Vector2(uvTopRight.X, uvBottomLeft.Y)));
-        AddTriangle(first, first + 1, first + 2);
-        AddTriangle(first + 2, first + 3, first);
+        CollectionsMarshal.SetCount(_vertices, first + 4);
+        var v = CollectionsMarshal.AsSpan(_vertices)[first..];
+        v[0] = new UIVertex(new Vector3(min.X, min.Y, 0), color, uvBottomLeft);
+        v[1] = new UIVertex(new Vector3(min.X, max.Y, 0), color, new Vector2(uvBottomLeft.X, uvTopRight.Y));
+        v[2] = new UIVertex(new Vector3(max.X, max.Y, 0), color, uvTopRight);
+        v[3] = new UIVertex(new Vector3(max.X, min.Y, 0), color, new Vector2(uvTopRight.X, uvBottomLeft.Y));
+        int at = _indices.Count;
+        CollectionsMarshal.SetCount(_indices, at + 6);
+        var t = CollectionsMarshal.AsSpan(_indices)[at..];
+        (t[0], t[1], t[2]) = (first, first + 1, first + 2);
+        (t[3], t[4], t[5]) = (first + 2, first + 3, first);
     }
 
     /// <summary>Appends every triangle of <paramref name="stream"/>: vertices 0-1-2, 3-4-5, ….</summary>

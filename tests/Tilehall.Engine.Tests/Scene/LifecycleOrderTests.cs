@@ -224,6 +224,25 @@ public sealed class LifecycleOrderTests : EngineTest
         Assert.Contains(LogLines, l => l.StartsWith("Exception: System.InvalidOperationException: boom"));
     }
 
+    // The walk resumes after a hook that throws: the first and the last of the list throwing, in either hook.
+    [Theory]
+    [InlineData("Update")]
+    [InlineData("LateUpdate")]
+    public void HooksThrowingAtBothEndsOfTheList_AreEachReported_AndEveryOtherHookRunsInOrder(string hook)
+    {
+        foreach (var name in new[] { "a", "b", "c" }) new SceneObject(name).AddComponent<TickRecorder>();
+        Loop.Tick(0.1f);
+        CallLog.Take();
+        CallLog.On($"a.{hook}", () => throw new InvalidOperationException("a"));
+        CallLog.On($"c.{hook}", () => throw new InvalidOperationException("c"));
+
+        Loop.Tick(0.1f);
+        Loop.Tick(0.1f);
+        string[] frame = ["a.Update", "b.Update", "c.Update", "a.LateUpdate", "b.LateUpdate", "c.LateUpdate"];
+        Assert.Equal([.. frame, .. frame], CallLog.Take());
+        Assert.Equal(["a", "c"], Errors.Select(e => e.Message));
+    }
+
     [Fact]
     public void ComponentsDestroyingOthersDuringUpdate_StopThemFromUpdatingInTheSameFrame()
     {

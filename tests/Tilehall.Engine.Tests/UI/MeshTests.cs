@@ -165,6 +165,29 @@ public sealed class MeshTests : UiFixture
         Assert.Equal(60 * 6, Renderer.LastBatches[0].VertexCount);
     }
 
+    [Theory]
+    [InlineData(3)]     // each row a box of its own
+    [InlineData(70)]    // more rows than a batch keeps boxes: one box around them all
+    public void Batching_AGraphicOverAnEarlierRow_ComesAfterIt_WhileOneClearOfEveryRowJoinsItsBatch(int rows)
+    {
+        var texA = new Texture2D(4, 4);
+        var texB = new Texture2D(4, 4);
+        Box("a1", -600, 0, 20, 8).Sprite = Sprite.Whole(texA);
+        for (int r = 0; r < rows; r++)
+            for (int c = 0; c < 3; c++)
+                Box($"b{r}.{c}", -100 + c * 30, 300 - r * 8, 20, 6).Sprite = Sprite.Whole(texB);
+        Box("a2", 500, 0, 20, 8).Sprite = Sprite.Whole(texA);
+        Frame();
+        Assert.Equal([texA, texB], Renderer.LastBatches.ToArray().Select(b => b.Texture));
+        Assert.Equal(2 * 6, Renderer.LastBatches[0].VertexCount);
+
+        // On top of the first row's first cell, not of the last row.
+        Box("a3", -100, 300, 20, 6).Sprite = Sprite.Whole(texA);
+        Frame();
+        Assert.Equal([texA, texB, texA], Renderer.LastBatches.ToArray().Select(b => b.Texture));
+        Assert.Equal(6, Renderer.LastBatches[2].VertexCount);
+    }
+
     [Fact]
     public void RectMask_ClipsItsChildren_AndCullsThoseWhollyOutside()
     {
