@@ -69,6 +69,10 @@ public abstract class Component : EngineObject
     internal void RunUpdate() => Update();
     internal void RunLateUpdate() => LateUpdate();
 
+    /// <summary>Whether this component's Update is the one <paramref name="declaring"/> declares (no subclass
+    /// overrides it), so that a batch standing in for it runs all it does.</summary>
+    protected bool RunsUpdateOf(Type declaring) => TypeInfo.UpdateDeclaredBy == declaring;
+
     /// <summary>
     /// Has the loop run this component's Update as part of <paramref name="batch"/> (null: on its own again). The
     /// batch must run what <see cref="Update"/> would. Joining the same batch again hands it the component anew, for

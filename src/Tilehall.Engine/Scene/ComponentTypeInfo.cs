@@ -10,8 +10,12 @@ internal sealed class ComponentTypeInfo
     public bool HasUpdate { get; }
     public bool HasLateUpdate { get; }
 
+    /// <summary>The class whose Update the class runs (the last override).</summary>
+    public Type? UpdateDeclaredBy { get; }
+
     private ComponentTypeInfo(Type type)
     {
+        UpdateDeclaredBy = Hook(type, "Update")?.DeclaringType;
         HasUpdate = Overrides(type, "Update");
         HasLateUpdate = Overrides(type, "LateUpdate");
     }
@@ -29,7 +33,10 @@ internal sealed class ComponentTypeInfo
     // Only classes that override a per-frame hook are put on the loop's lists, so the rest cost nothing per frame.
     private static bool Overrides(Type type, string hook)
     {
-        var m = type.GetMethod(hook, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        var m = Hook(type, hook);
         return m is not null && m.DeclaringType != typeof(Component) && m.GetBaseDefinition().DeclaringType == typeof(Component);
     }
+
+    private static MethodInfo? Hook(Type type, string hook) =>
+        type.GetMethod(hook, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Reflection;
 using Tarn;
 using Tilehall.Engine.Scene;
 using Tilehall.Lua;
@@ -73,8 +72,9 @@ public class LuaComponent : Behaviour, ILuaComponent
         m_luaOnDisable = table.Get<LuaCallbackDelegate>("OnDisable");
         m_luaOnApplicationPause = table.Get<LuaCallbackBoolDelegate>("OnApplicationPause");
         OnAwake();
-        // After the subclass's hook, which may still change what Update runs.
-        if (m_luaUpdate is not null && RunsOwnUpdate(GetType()))
+        // After the subclass's hook, which may still change what Update runs. A subclass that overrides Update does
+        // more than call the script's, so the batch cannot stand in for it.
+        if (m_luaUpdate is not null && RunsUpdateOf(typeof(LuaComponent)))
         {
             m_updateBatch = CSLuaBridge.UpdateBatch;
             JoinUpdateBatch(m_updateBatch);
@@ -97,19 +97,6 @@ public class LuaComponent : Behaviour, ILuaComponent
 
     /// <summary>The script's "Update", for the batch that runs it.</summary>
     internal LuaCallbackDelegate? UpdateFunction => m_luaUpdate;
-
-    private static readonly Dictionary<Type, bool> s_runsOwnUpdate = new();
-
-    // A subclass that overrides Update does more than call the script's, so the batch cannot stand in for it.
-    private static bool RunsOwnUpdate(Type type)
-    {
-        if (!s_runsOwnUpdate.TryGetValue(type, out bool own))
-        {
-            var update = type.GetMethod(nameof(Update), BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes);
-            s_runsOwnUpdate[type] = own = update?.DeclaringType == typeof(LuaComponent);
-        }
-        return own;
-    }
 
     /// <summary>Calls the script's Update (or, for a bench, a stand-in): the profiler times one call in a few (see
     /// ScriptProfiler), and the others cost it one decrement.</summary>
