@@ -182,15 +182,11 @@ public sealed class PrivateRoomTests : IAsyncLifetime
 
         // The replay is everything after Ann's last push and nothing before (the player checks each seq);
         // the hand it leaves her with is the server's.
-        var hand = await back.SnapshotAsync();
-        int replayed = 0;
-        while (back.HasQueuedPushes)
-        {
-            await back.NextPushAsync();
-            replayed++;
-        }
+        int replayed = await back.CatchUpAsync(answerSeq);
         Assert.True(replayed >= 12, $"only {replayed} pushes were replayed");
         Assert.Equal(answerSeq, back.LastSeq);
+        var hand = await back.SnapshotAsync();
+        Assert.False(back.HasQueuedPushes); // nothing past the answer: the clock has not moved
         Assert.Equal(Ints(hand["tiles"]), back.Hand);
 
         // Seat 0 is a person's again: the table waits for her once the bots come round.
@@ -222,9 +218,9 @@ public sealed class PrivateRoomTests : IAsyncLifetime
         back.Hand.AddRange(Ints(hand["tiles"]));
         back.LastSeq = long.Parse(resumed["seq"]!.ToJsonString());
         _clock.Advance(BotDelay);
-        await back.SnapshotAsync();
-        while (back.HasQueuedPushes) await back.NextPushAsync();
-        Assert.Equal(Ints((await back.SnapshotAsync())["tiles"]), back.Hand);
+        var (now, seq) = await back.SnapshotWithSeqAsync();
+        await back.CatchUpAsync(seq);
+        Assert.Equal(Ints(now["tiles"]), back.Hand);
     }
 
     [Fact]

@@ -57,9 +57,24 @@ internal sealed class TablePlayer : IAsyncDisposable
         }
     }
 
-    /// <summary>What a new join answers with the table already taken: the hand as the server has it. Also a
-    /// barrier: every push sent before it has arrived once it returns.</summary>
-    public async Task<JsonObject> SnapshotAsync() => (await RequestAsync(MahjongRoutes.Join))["hand"]!.AsObject();
+    /// <summary>What a new join answers with the table already taken: the hand as the server has it.</summary>
+    public async Task<JsonObject> SnapshotAsync() => (await SnapshotWithSeqAsync()).Hand;
+
+    /// <summary>The hand as the server has it, and the sequence number it was taken at.</summary>
+    public async Task<(JsonObject Hand, long Seq)> SnapshotWithSeqAsync()
+    {
+        var answer = await RequestAsync(MahjongRoutes.Join);
+        return (answer["hand"]!.AsObject(), long.Parse(answer["seq"]!.ToJsonString()));
+    }
+
+    /// <summary>Reads pushes until the one numbered <paramref name="seq"/> has come; returns how many it read.
+    /// Pushes travel apart from answers, so those made before an answer may still arrive after it.</summary>
+    public async Task<int> CatchUpAsync(long seq)
+    {
+        int read = 0;
+        for (; LastSeq < seq; read++) await NextPushAsync();
+        return read;
+    }
 
     public async Task<(string Route, JsonObject Body)> NextPushAsync()
     {
@@ -79,7 +94,7 @@ internal sealed class TablePlayer : IAsyncDisposable
         return body;
     }
 
-    /// <summary>Pushes are all read up to a barrier: there is none queued.</summary>
+    /// <summary>A push arrived with an answer and is not read yet.</summary>
     public bool HasQueuedPushes => _pushes.Count > 0;
 
     /// <summary>Reads pushes (keeping track of them) until one on <paramref name="route"/>.</summary>
