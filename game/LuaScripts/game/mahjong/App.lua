@@ -294,20 +294,28 @@ function App:Resume()
     end)
 end
 
---- Autoplay after a resume: compare the table with the server's (the replayed pushes come before this answer),
---- then act on a turn or a claim the table shows.
+--- Autoplay after a resume: compare the table with the server's, then act on a turn or a claim the table shows.
 function App:AutoResume()
     if not self.seat.roomCode then      -- a repeated join answers with the table at quick play only
         self.client:Request(Client.JOIN, {}, function(answer)
             if answer.code ~= 200 or not answer.hand then return end
-            local differ = TableCheck.Differences(self.state, answer)
-            if #differ == 0 then say("after the resume the table is the server's")
-            else say("after the resume the table differs from the server's: %s", table.concat(differ, "; ")) end
+            self.resumeCheck = answer
+            if self.seat.lastSeq >= answer.seq then self:CheckResume() end
         end)
     end
     local state = self.state
     if state:IsMyTurn() then self:AutoReact("onTurn", { seat = state.seat }) end
     if state.claim then self:AutoReact("onClaimOptions", state.claim) end
+end
+
+--- Compares the table with the snapshot taken after the resume. Pushes made before an answer may still follow
+--- it, so this waits until the table has applied every push up to the snapshot's number, and runs before any
+--- push past it is applied.
+function App:CheckResume()
+    local differ = TableCheck.Differences(self.state, self.resumeCheck)
+    self.resumeCheck = nil
+    if #differ == 0 then say("after the resume the table is the server's")
+    else say("after the resume the table differs from the server's: %s", table.concat(differ, "; ")) end
 end
 
 function App:Rename(name)
@@ -450,6 +458,14 @@ function App:OnPush(name, body)
         say("%s %d again: dropped", name, body.seq)
         return
     end
+    local check = self.resumeCheck
+    if check and body.seq and body.seq > check.seq then self:CheckResume() end
+    self:ApplyPush(name, body)
+    check = self.resumeCheck
+    if check and self.seat.lastSeq >= check.seq then self:CheckResume() end
+end
+
+function App:ApplyPush(name, body)
     if name == "onRoom" then return self:OnRoom(body) end
     if name == "onVoice" then return self:OnVoice(body) end
     local describe = DESCRIBE[name]
