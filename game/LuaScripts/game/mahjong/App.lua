@@ -273,7 +273,10 @@ function App:Resume()
             self.reconnect:Done()
             self.seat:Forget()
             self.client:Close()
-            self:BackToLobby("Your seat could not be taken back: " .. tostring(answer.msg))
+            -- A seat the server no longer knows (its table ended, or the server started afresh) is no fault
+            -- of the player's: say so plainly.
+            self:BackToLobby(answer.msg == "No such seat" and "Your last table has ended. Press Play for a new one."
+                or "Your seat could not be taken back: " .. tostring(answer.msg))
             if self.autoHands then self:AutoStart() end
             return
         end
