@@ -10,7 +10,9 @@ namespace Tilehall.Bench;
 /// <summary>
 /// One engine frame forwarding "Update" to N script-bound components (the whole path: engine dispatch →
 /// LuaComponent → typed callable → Lua), per component-frame, beside the raw KeraLua floor (rawgeti the
-/// function and the table, pcall) over the same Lua code in the same run.
+/// function and the table, pcall) over the same Lua code in the same run. With <see cref="ScriptsPerHost"/> above 0,
+/// a host component with an Update of its own follows every that many script components in the update order,
+/// which cuts the runs of neighbouring script components handed to Lua together (1: the worst case).
 /// Run: dotnet run -c Release --project bench/Tilehall.Bench -- --filter '*ScriptComponentFrameBench*'
 /// </summary>
 [MemoryDiagnoser, StableJob]
@@ -27,6 +29,9 @@ public class ScriptComponentFrameBench
     private string _folder = null!;
     private EngineLoop _loop = null!;
     private RawUpdateFloor _raw = null!;
+
+    [Params(0, 1, 2, 4, 8)]
+    public int ScriptsPerHost { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -45,7 +50,11 @@ public class ScriptComponentFrameBench
         _loop = new EngineLoop();
         _ = new SceneObject("TSR");
         for (int i = 0; i < N; i++)
-            new SceneObject("c" + i).AddComponentLua("bench.Counter");
+        {
+            var scripted = new SceneObject("c" + i);
+            scripted.AddComponentLua("bench.Counter");
+            if (ScriptsPerHost > 0 && i % ScriptsPerHost == ScriptsPerHost - 1) scripted.AddComponent<HostCounter>();
+        }
         _loop.Tick(1f / 60); // Start of every component
 
         _raw = new RawUpdateFloor(
@@ -72,4 +81,12 @@ public class ScriptComponentFrameBench
 
     [Benchmark(OperationsPerInvoke = N)]
     public void EngineFrameOfScriptComponents() => _loop.Tick(1f / 60);
+}
+
+/// <summary>A host component whose Update does as little as the script's.</summary>
+internal sealed class HostCounter : Component
+{
+    public int N;
+
+    protected override void Update() => N++;
 }

@@ -12,6 +12,10 @@ namespace Tilehall.Engine.Loop;
 /// </summary>
 public abstract class UpdateBatch
 {
+    /// <summary>The shortest run worth handing over: the loop calls the members of shorter ones on their own, where
+    /// the batch's own cost of a call would outweigh what it saves.</summary>
+    protected internal virtual int ShortestRun => 2;
+
     /// <summary><paramref name="member"/> now holds update slot <paramref name="slot"/>.</summary>
     protected internal abstract void Place(Component member, int slot);
 

@@ -67,20 +67,25 @@ internal sealed class UpdateList(bool late)
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void WalkUpdates(int from, int n)
     {
+        int single = from; // slots before it are in a run too short to hand over, called one by one
         for (int i = from; i < n; i++)
         {
             var c = _slots[i];
             if (!Due(c)) continue;
-            if (c!.Batch is { } batch)
+            if (i >= single && c!.Batch is { } batch)
             {
-                _hookAt = -1;
-                i = RunBatch(batch, i, n) - 1;
+                int end = RunEnd(batch, i, n);
+                if (end - i >= batch.ShortestRun)
+                {
+                    _hookAt = -1;
+                    RunBatch(batch, i, end);
+                    i = end - 1;
+                    continue;
+                }
+                single = end;
             }
-            else
-            {
-                _hookAt = i;
-                c.RunUpdate();
-            }
+            _hookAt = i;
+            c!.RunUpdate();
         }
     }
 
@@ -101,11 +106,16 @@ internal sealed class UpdateList(bool late)
     private static bool Due(Component? c) => c is not null && c.Started;
 
     // The run is the due members of the batch from `from` on, with the holes between them; it ends at the first
-    // component that is not one. Returns where it ended.
-    private int RunBatch(UpdateBatch batch, int from, int n)
+    // component that is not one.
+    private int RunEnd(UpdateBatch batch, int from, int n)
     {
         int to = from + 1;
         while (to < n && _slots[to] is var c && (c is null || (ReferenceEquals(c.Batch, batch) && Due(c)))) to++;
+        return to;
+    }
+
+    private void RunBatch(UpdateBatch batch, int from, int to)
+    {
         if (!batch.Run(from, to))
         {
             for (int i = from; i < to; i++)
@@ -115,7 +125,6 @@ internal sealed class UpdateList(bool late)
                 catch (Exception ex) { EngineLoop.ReportException(ex); }
             }
         }
-        return to;
     }
 
     private void Compact()

@@ -43,6 +43,11 @@ public sealed class ScriptUpdateBatchTests : IDisposable
         // Short, for the runaway update; the environment boots with it at the first component.
         ScriptLimits.Budget = TimeSpan.FromMilliseconds(200);
         _game.WriteModule("test.Step", Step);
+        _game.WriteModule("test.Silent", """
+            local Silent = class("test.Silent")
+            function Silent:Update() end
+            return Silent
+            """);
         EngineLoop.UnhandledError += _errors.Add;
     }
 
@@ -81,16 +86,18 @@ public sealed class ScriptUpdateBatchTests : IDisposable
             ScriptProfiler.Enabled = oneByOne;
             _errors.Clear();
             var roots = new List<SceneObject>();
-            foreach (var name in new[] { "A", "B", "H", "C", "D" })
+            // Silent steps (no name, so not logged) make each run of scripts long enough to be handed over whole.
+            foreach (var name in new[] { "A", "B", "", "", "", "H", "C", "D", "", "", "" })
             {
                 var go = new SceneObject(name);
                 roots.Add(go);
                 if (name == "H") go.AddComponent<HostStep>();
+                else if (name == "") go.AddComponentLua("test.Silent");
                 else go.AddComponentLua("test.Step")!.Set("name", name);
             }
             _game.Lua("calls, peers, actions = {}, {}, {}");
             foreach (var go in roots)
-                if (go.GetComponent<LuaComponent>() is { } c) CSLuaBridge.luaEnv!.Globals.Get<LuaTable>("peers")!.Set(go.Name, c.luaScriptObj);
+                if (go.Name != "" && go.GetComponent<LuaComponent>() is { } c) CSLuaBridge.luaEnv!.Globals.Get<LuaTable>("peers")!.Set(go.Name, c.luaScriptObj);
             _game.Lua($"actions.A = function(self) {actionOfA} end");
 
             _game.Tick();
