@@ -18,7 +18,7 @@ public class LuaCallListBench
     private Action<LuaTable>[] _updates = null!;
     private LuaTable[] _selfs = null!;
 
-    [Params(1, 2, 4, 5, 8, 64)]
+    [Params(1, 2, 4, 5, 6, 8, 64)]
     public int RangeLength { get; set; }
 
     [GlobalSetup]
