@@ -67,7 +67,7 @@ internal sealed class UpdateList(bool late)
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void WalkUpdates(int from, int n)
     {
-        int single = from; // slots before it are in a run too short to hand over, called one by one
+        int single = from; // slots before it are in a run called one by one: too short, or declined by its batch
         for (int i = from; i < n; i++)
         {
             var c = _slots[i];
@@ -75,10 +75,9 @@ internal sealed class UpdateList(bool late)
             if (i >= single && c!.Batch is { } batch)
             {
                 int end = RunEnd(batch, i, n);
-                if (end - i >= batch.ShortestRun)
+                _hookAt = -1;
+                if (end - i >= batch.ShortestRun && batch.Run(i, end))
                 {
-                    _hookAt = -1;
-                    RunBatch(batch, i, end);
                     i = end - 1;
                     continue;
                 }
@@ -112,19 +111,6 @@ internal sealed class UpdateList(bool late)
         int to = from + 1;
         while (to < n && _slots[to] is var c && (c is null || (ReferenceEquals(c.Batch, batch) && Due(c)))) to++;
         return to;
-    }
-
-    private void RunBatch(UpdateBatch batch, int from, int to)
-    {
-        if (!batch.Run(from, to))
-        {
-            for (int i = from; i < to; i++)
-            {
-                if (_slots[i] is not { } c || !Due(c)) continue;
-                try { c.RunUpdate(); }
-                catch (Exception ex) { EngineLoop.ReportException(ex); }
-            }
-        }
     }
 
     private void Compact()

@@ -6,9 +6,9 @@ using Tilehall.Lua;
 /// <summary>
 /// Runs the scripts' "Update" of neighbouring script-bound components with one call into the environment a run
 /// (<see cref="LuaCallList"/>), where each used to be its own call; a run of a few is still called one by one. An
-/// error in one is reported as the component's own call reported it, and the rest of the run goes on. The time budget then covers a run of scripts' updates
-/// together, as one call from the host. While the profiler is on, the loop calls each component on its own, so
-/// that its sampling still times single scripts.
+/// error in one is reported as the component's own call reported it, and the rest of the run goes on. The time
+/// budget then covers a run of scripts' updates together, as one call from the host. While the profiler is on, the
+/// loop calls each component on its own, so that its sampling still times single scripts.
 /// </summary>
 internal sealed class ScriptUpdateBatch(LuaEnv env) : UpdateBatch
 {
